@@ -1,5 +1,4 @@
 using Zorvane.Engine;
-using Zorvane.Engine.Testing;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
 
