@@ -62,8 +62,9 @@ public static class Program
 
         if (window != null && options.ScreenshotFile != null && options.Frames == null)
         {
-            // The window was closed by the user: there is no frame left to capture.
-            Console.Error.WriteLine("Zorvane: the window closed before a screenshot could be taken");
+            // Closed by the user: draw the final state once more and keep that frame.
+            window.RequestScreenshot(options.ScreenshotFile);
+            window.Render();
         }
         GameLoop.Reset();
         Console.WriteLine($"Zorvane ran {frames} frames");
