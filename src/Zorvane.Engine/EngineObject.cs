@@ -70,7 +70,7 @@ public abstract class EngineObject
         return original switch
         {
             GameObject go => (T)(EngineObject)ObjectCloner.CloneTree(go, parent, instantiateInWorldSpace),
-            Component c => (T)(EngineObject)ObjectCloner.CloneTree(c.GameObject, parent, instantiateInWorldSpace).Components[c.GameObject.IndexOfComponent(c)],
+            Component c => (T)(EngineObject)ObjectCloner.CloneComponent(c, parent, instantiateInWorldSpace),
             _ => (T)original.CloneAsset(),
         };
     }
