@@ -33,8 +33,10 @@ public sealed partial class Crypt
         byte x = 0;
         for (int i = 0; i < 8; i++)
             x ^= tmp[i];
+        // Flipping (not merely setting) the low bit: a key whose byte 0 is already odd would
+        // otherwise keep its zero XOR.
         if (x == 0)
-            tmp[0] |= 1;
+            tmp[0] ^= 1;
         return tmp;
     }
 
