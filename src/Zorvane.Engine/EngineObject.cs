@@ -54,7 +54,7 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original) where T : EngineObject
         => Instantiate(original, null, false);
 
-    /// <summary>Clones under <paramref name="parent"/>; the clone keeps the original's local placement.</summary>
+    /// <summary>Clones under <paramref name="parent"/>; the clone keeps the original's local placement (its world placement when there is no parent).</summary>
     public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject
         => Instantiate(original, parent, false);
 

@@ -39,7 +39,8 @@ internal static class ObjectCloner
             }
         }
         root.Transform.LinkClone(parent);
-        if (parent is not null && instantiateInWorldSpace)
+        // without a parent the copy stands where the original stands in the world
+        if (parent is null || instantiateInWorldSpace)
         {
             root.Transform.Rotation = original.Transform.Rotation;
             root.Transform.Position = original.Transform.Position;

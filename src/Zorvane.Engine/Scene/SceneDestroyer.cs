@@ -39,7 +39,8 @@ internal static class SceneDestroyer
                 if (c.IsDestroyed)
                     continue;
                 c.IsDestroyed = true;
-                SceneRegistry.ComponentDied();
+                if (c is not Transform)
+                    SceneRegistry.ComponentDied(); // transforms are not in the hook list
                 c.OnDetached();
             }
             go.MarkDestroyed();

@@ -110,12 +110,15 @@ public sealed class CloneTests : EngineTest
         var local = EngineObject.Instantiate(original, parent);
         var world = EngineObject.Instantiate(original, parent, instantiateInWorldSpace: true);
         var placed = EngineObject.Instantiate(original, V(5, 5, 5), Quaternion.Identity);
+        var fromChild = EngineObject.Instantiate(local.Transform.Find("icon")!.GameObject);
 
         Equal(V(101, 1, 1), local.Transform.Position);
         Equal(V(1, 1, 1), world.Transform.Position);
         Equal(V(5, 5, 5), placed.Transform.Position);
         Assert.Same(parent, local.Transform.Parent);
         Assert.Null(placed.Transform.Parent);
+        Assert.Null(fromChild.Transform.Parent);
+        Equal(V(102, 3, 4), fromChild.Transform.Position); // a copy at the root stays where the original is
     }
 
     [Fact]
