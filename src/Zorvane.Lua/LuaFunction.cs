@@ -20,8 +20,8 @@ public sealed class LuaFunction : LuaReference
         return Owner.CallReference(Reference, args ?? []);
     }
 
-    /// <summary>Calls with two numbers and takes one numeric result, without boxing.</summary>
-    public double Call(double a, double b)
+    /// <summary>Calls with two numbers and takes one numeric result, without boxing (per-frame call-backs).</summary>
+    public double CallNumber(double a, double b)
     {
         if (!IsAlive)
             return 0;

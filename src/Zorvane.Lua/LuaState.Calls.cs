@@ -17,7 +17,7 @@ public sealed unsafe partial class LuaState
     public object?[] DoString(string code, string chunkName = "chunk")
     {
         ThrowIfClosed();
-        return DoBytes(Encoding.UTF8.GetBytes(code), chunkName);
+        return DoBytes(Encoding.UTF8.GetBytes(code), "@" + chunkName);
     }
 
     /// <summary>Runs a script through the file loader ("Main.lua", "a/b", "a.b").</summary>
@@ -177,10 +177,7 @@ public sealed unsafe partial class LuaState
     private object?[] DoBytes(byte[] code, string chunkName)
     {
         var top = lua_gettop(L);
-        int status;
-        fixed (byte* p = code)
-            status = luaL_loadbufferx(L, p, (nuint)code.Length, chunkName, null);
-        if (status != LUA_OK)
+        if (Prelude.Prelude.LoadChunk(L, code, chunkName) != LUA_OK)
             throw PopError(top);
         return CallOnStack(top, []);
     }
