@@ -60,9 +60,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaCoroutines Coroutines { get; }
 
     /// <summary>Where script print() output and errors of frame events and routines go.</summary>
-    public Action<string> Print { get; set; } = Console.WriteLine;
+    public Action<string> Print { get; set; } = s => Zorvane.Engine.Debug.Log(s);
 
-    public Action<string> ErrorLog { get; set; } = Console.Error.WriteLine;
+    public Action<string> ErrorLog { get; set; } = s => Zorvane.Engine.Debug.LogError(s);
 
     /// <summary>Host objects this state holds for its scripts.</summary>
     public int HeldObjectCount => Translator.Held;
