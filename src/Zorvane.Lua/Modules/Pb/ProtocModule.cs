@@ -32,7 +32,6 @@ public static unsafe class ProtocModule
         int ud = lua_gettop(L);
         lua_createtable(L, 0, 8);
         int module = lua_gettop(L);
-        PbModule.Register(L, ud, "new", &New);
         PbModule.Register(L, ud, "reload", &Reload);
         PbModule.Register(L, ud, "load", &Load);
         PbModule.Register(L, ud, "compile", &Compile);
@@ -41,11 +40,13 @@ public static unsafe class ProtocModule
         PbState.SetField(L, module, "loaded");
         lua_pushboolean(L, 0);
         PbState.SetField(L, module, "include_imports");
-        // Instances made by new() find the functions through this metatable.
+        // Instances made by new() find the functions through this metatable, its second upvalue.
+        lua_pushvalue(L, ud);
         lua_createtable(L, 0, 1);
         lua_pushvalue(L, module);
         PbState.SetField(L, -2, "__index");
-        PbState.SetField(L, module, "__instance_mt");
+        LuaNative.lua_pushcclosure(L, &New, 2);
+        PbState.SetField(L, module, "new");
         LoadDescriptorTypes(L, s, ud);
         lua_settop(L, module);
         return 1;
@@ -104,14 +105,8 @@ public static unsafe class ProtocModule
         lua_createtable(L, 0, 2);
         lua_createtable(L, 0, 0);
         PbState.SetField(L, -2, "loaded");
-        fixed (byte* k = "__instance_mt\0"u8)
-        {
-            // The module table is the self of protoc.new(); fall back to a plain table otherwise.
-            if (lua_type(L, 1) == LUA_TTABLE && lua_getfield(L, 1, k) == LUA_TTABLE)
-                lua_setmetatable(L, -2);
-            else
-                lua_settop(L, -2);
-        }
+        lua_pushvalue(L, lua_upvalueindex(2));
+        lua_setmetatable(L, -2);
         return 1;
     }
 
