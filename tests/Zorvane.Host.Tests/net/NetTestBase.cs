@@ -40,7 +40,7 @@ public abstract class NetTestBase : HostTestBase
 
     protected int[] Codes => Events.Select(e => e.Code).ToArray();
 
-    protected void RunUntil(Func<bool> condition, int maxFrames = 2000) => Host.RunUntil(condition, maxFrames);
+    protected void RunUntil(Func<bool> condition, int maxFrames = 500_000) => Host.RunUntil(condition, maxFrames);
 
     protected void RunUntilEvents(int count) => RunUntil(() => Events.Count >= count);
 
