@@ -1,4 +1,5 @@
 using System.Reflection;
+using Zorvane.Lua;
 using Zorvane.Lua.Binding;
 
 namespace Zorvane.Host.Net;
@@ -119,6 +120,9 @@ public sealed class Base64
         }
         return output;
     }
+
+    /// <summary><see cref="Decode"/>, handed to the scripts as a byte string rather than an array object.</summary>
+    public LuaByteString DecodeLBB(byte[] input) => new(Decode(input));
 
     private static string ReadAlphabet()
     {

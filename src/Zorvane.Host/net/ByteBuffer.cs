@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Zorvane.Lua;
 using Zorvane.Lua.Binding;
 
 namespace Zorvane.Host.Net;
@@ -110,6 +111,9 @@ public sealed class ByteBuffer
 
     public byte[] ReadBytes() => ReadWithLength();
 
+    /// <summary>A length-prefixed block as a byte string.</summary>
+    public LuaByteString ReadBuffer() => new(ReadWithLength());
+
     /// <summary>Everything from the position to the end, possibly nothing.</summary>
     public byte[] ReadBytesNoLen()
     {
@@ -117,7 +121,12 @@ public sealed class ByteBuffer
         return Reader.ReadExactly((int)(s.Length - s.Position));
     }
 
+    /// <summary>Everything from the position to the end as a byte string.</summary>
+    public LuaByteString ReadBufferNoLen() => new(ReadBytesNoLen());
+
     public byte[] ReadBase64Bytes() => Base64.Inst.Decode(ReadWithLength());
+
+    public LuaByteString ReadBase64Buffer() => new(ReadBase64Bytes());
 
     /// <summary>Flushes the writer and copies the whole content, wherever the position is.</summary>
     public byte[] ToBytes()

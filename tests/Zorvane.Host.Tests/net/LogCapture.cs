@@ -4,7 +4,7 @@ using Zorvane.Engine;
 namespace Zorvane.Host.Tests.Net;
 
 /// <summary>Collects engine log lines while alive (the log may be written from socket threads).</summary>
-internal sealed class LogCapture : IDisposable
+public sealed class LogCapture : IDisposable
 {
     private readonly ConcurrentQueue<(LogType Type, string Text)> lines = new();
 
