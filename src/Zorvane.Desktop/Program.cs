@@ -1,10 +1,84 @@
+using Zorvane.Engine;
+using Zorvane.Engine.Rendering;
+using Zorvane.Host.Config;
+using Zorvane.Host.Frame;
+
 namespace Zorvane.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Zorvane");
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("Zorvane: " + e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("Zorvane: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        HostSettings.DataFolder = options.DataFolder;
+        HostSettings.KeepLogOn = options.Log;
+
+        GameLoop.Reset();
+        Application.TargetFrameRate = AppConst.GameFrameRate;
+        DesktopWindow? window = null;
+        if (!options.Headless)
+        {
+            window = new DesktopWindow("Zorvane", options.Width, options.Height, Application.TargetFrameRate);
+            GameLoop.SetBackend(window);
+        }
+
+        StartupScene.Build();
+
+        var frames = 0;
+        while (!Application.HasQuit && (options.Frames is not { } limit || frames < limit))
+        {
+            if (window != null && options.ScreenshotFile != null && options.Frames is { } last && frames == last - 1)
+                window.RequestScreenshot(options.ScreenshotFile);
+            var start = DateTime.UtcNow;
+            GameLoop.RunFrame();
+            frames++;
+            if (options.Headless)
+                Pace(start);
+        }
+
+        if (window != null && options.ScreenshotFile != null && options.Frames == null)
+        {
+            // Closed by the user: draw the final state once more and keep that frame.
+            window.RequestScreenshot(options.ScreenshotFile);
+            window.Render();
+        }
+        GameLoop.Reset();
+        Console.WriteLine($"Zorvane ran {frames} frames");
         return 0;
+    }
+
+    /// <summary>Without a window nothing waits for vsync, so hold the target frame rate here.</summary>
+    private static void Pace(DateTime start)
+    {
+        var target = Application.TargetFrameRate;
+        if (target <= 0)
+            return;
+        var wait = TimeSpan.FromSeconds(1.0 / target) - (DateTime.UtcNow - start);
+        if (wait > TimeSpan.FromMilliseconds(1))
+            Thread.Sleep(wait);
     }
 }

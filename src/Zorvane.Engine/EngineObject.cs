@@ -54,7 +54,7 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original) where T : EngineObject
         => Instantiate(original, null, false);
 
-    /// <summary>Clones under <paramref name="parent"/>; the clone keeps the original's local placement.</summary>
+    /// <summary>Clones under <paramref name="parent"/>; the clone keeps the original's local placement (its world placement when there is no parent).</summary>
     public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject
         => Instantiate(original, parent, false);
 
@@ -70,7 +70,7 @@ public abstract class EngineObject
         return original switch
         {
             GameObject go => (T)(EngineObject)ObjectCloner.CloneTree(go, parent, instantiateInWorldSpace),
-            Component c => (T)(EngineObject)ObjectCloner.CloneTree(c.GameObject, parent, instantiateInWorldSpace).Components[c.GameObject.IndexOfComponent(c)],
+            Component c => (T)(EngineObject)ObjectCloner.CloneComponent(c, parent, instantiateInWorldSpace),
             _ => (T)original.CloneAsset(),
         };
     }

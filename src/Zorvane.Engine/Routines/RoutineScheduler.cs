@@ -11,6 +11,9 @@ internal static class RoutineScheduler
     private static List<Routine> fixedWaiters = new();
     private static List<Routine> spare = new();
 
+    // frame deltas summed in binary fractions fall a hair short of round wait times (10 x 0.1 < 1)
+    private const double TimeTolerance = 1e-6;
+
     /// <summary>Frame whose end-of-frame pass has run (or is running); parks during it go to the next one.</summary>
     internal static int EndOfFramePassFrame { get; private set; } = -1;
 
@@ -50,8 +53,8 @@ internal static class RoutineScheduler
         Run(ref frameWaiters, r => r.Wait.Kind switch
         {
             RoutineWaitKind.NextFrame => r.Wait.ParkedFrame < frame,
-            RoutineWaitKind.Seconds => r.Wait.ParkedFrame < frame && Time.CurrentTimeExact >= r.Wait.Until,
-            RoutineWaitKind.RealSeconds => r.Wait.ParkedFrame < frame && Time.RealtimeExact >= r.Wait.Until,
+            RoutineWaitKind.Seconds => r.Wait.ParkedFrame < frame && Time.CurrentTimeExact + TimeTolerance >= r.Wait.Until,
+            RoutineWaitKind.RealSeconds => r.Wait.ParkedFrame < frame && Time.RealtimeExact + TimeTolerance >= r.Wait.Until,
             RoutineWaitKind.Operation => r.Wait.ParkedFrame < frame && r.Wait.Operation!.IsDone,
             _ => true,
         });

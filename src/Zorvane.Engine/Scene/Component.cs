@@ -13,6 +13,7 @@ public abstract class Component : EngineObject
     internal bool EnableCalled { get; set; }
     internal bool Started { get; set; }
     internal bool StartQueued { get; set; }
+    internal bool Destroying { get; set; }
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
 
@@ -128,8 +129,15 @@ public abstract class Component : EngineObject
         EnableCalled = true;
         if (!Started && !StartQueued)
         {
-            StartQueued = true;
-            SceneRegistry.QueueStart(this);
+            if (Hooks.NeedsStart)
+            {
+                StartQueued = true;
+                SceneRegistry.QueueStart(this);
+            }
+            else
+            {
+                Started = true; // nothing per frame to gate
+            }
         }
         Invoke(HookKind.OnEnable, static c => c.OnEnable());
     }
@@ -164,7 +172,7 @@ public abstract class Component : EngineObject
         if (this is Transform)
         {
             // a transform goes only with its object
-            gameObject?.DestroyNow();
+            Debug.LogError($"A transform cannot be destroyed on its own; destroy its object '{Name}' instead.");
             return;
         }
         SceneDestroyer.DestroyComponent(this);

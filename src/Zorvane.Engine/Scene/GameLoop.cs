@@ -11,7 +11,12 @@ public static class GameLoop
 {
     private static int maxFixedStepsPerFrame = 8;
 
-    static GameLoop() => Reset();
+    static GameLoop()
+    {
+        // first use makes the calling thread the main thread; the scene is left alone
+        SynchronizationContext = new MainThreadSynchronizationContext(Environment.CurrentManagedThreadId);
+        Time.Reset(Clock);
+    }
 
     public static IClock Clock { get; private set; } = new SystemClock();
 
@@ -55,7 +60,6 @@ public static class GameLoop
         IsPaused = false;
         FrameStarted = null;
         SynchronizationContext = new MainThreadSynchronizationContext(Environment.CurrentManagedThreadId);
-        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
     }
 
     /// <summary>Replaces the render backend (the desktop swaps in its window backend before running).</summary>
@@ -73,6 +77,21 @@ public static class GameLoop
     {
         if (Application.HasQuit)
             return;
+        // awaits inside hooks and routines come back through the pump
+        var previous = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        try
+        {
+            RunStages();
+        }
+        finally
+        {
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private static void RunStages()
+    {
         Time.BeginFrame(Clock);
         Stage(Backend.PollInput);
         Stage(FrameStarted);
@@ -113,8 +132,17 @@ public static class GameLoop
         if (IsPaused == paused)
             return;
         IsPaused = paused;
-        SceneRegistry.Broadcast(HookKind.OnApplicationPause, c => c.OnApplicationPause(paused));
-        Application.RaisePaused(paused);
+        var previous = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        try
+        {
+            SceneRegistry.Broadcast(HookKind.OnApplicationPause, c => c.OnApplicationPause(paused));
+            Application.RaisePaused(paused);
+        }
+        finally
+        {
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
+        }
         if (paused)
             StoredSettings.SaveQuietly();
     }

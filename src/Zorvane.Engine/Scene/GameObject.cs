@@ -81,6 +81,9 @@ public sealed class GameObject : EngineObject
     /// <summary>True while a deferred destruction is scheduled.</summary>
     internal bool DestroyPending { get; set; }
 
+    /// <summary>Set while its destruction hooks run, so a nested destroy does not run them twice.</summary>
+    internal bool Destroying { get; set; }
+
     internal IReadOnlyList<Component> Components => components;
 
     internal int IndexOfComponent(Component c) => components.IndexOf(c);

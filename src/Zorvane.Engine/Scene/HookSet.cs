@@ -27,6 +27,9 @@ internal readonly struct HookSet
 
     public bool Has(HookKind kind) => (mask & (1 << (int)kind)) != 0;
 
+    /// <summary>True when the type has a start or per-frame hook, so it must pass through the start stage.</summary>
+    public bool NeedsStart => Has(HookKind.Start) || Has(HookKind.Update) || Has(HookKind.LateUpdate) || Has(HookKind.FixedUpdate);
+
     public static HookSet For(Type type) => Cache.GetOrAdd(type, Compute);
 
     private static HookSet Compute(Type type)

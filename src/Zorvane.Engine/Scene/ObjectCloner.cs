@@ -8,10 +8,20 @@ namespace Zorvane.Engine;
 internal static class ObjectCloner
 {
     public static GameObject CloneTree(GameObject original, Transform? parent, bool instantiateInWorldSpace)
+        => CloneTree(original, parent, instantiateInWorldSpace, out _);
+
+    /// <summary>Clones the component's object tree and returns the copy of the component.</summary>
+    public static Component CloneComponent(Component original, Transform? parent, bool instantiateInWorldSpace)
+    {
+        CloneTree(original.GameObject, parent, instantiateInWorldSpace, out var context);
+        return context.Remap(original)!;
+    }
+
+    private static GameObject CloneTree(GameObject original, Transform? parent, bool instantiateInWorldSpace, out CloneContext context)
     {
         if (parent is not null && parent.IsDestroyed)
             throw new ArgumentException("Cannot clone under a destroyed parent.", nameof(parent));
-        var context = new CloneContext();
+        context = new CloneContext();
         var pairs = new List<(Component Original, Component Clone)>();
         var root = Build(original, null, context, pairs);
         root.Name = original.Name + "(Clone)";
@@ -29,7 +39,8 @@ internal static class ObjectCloner
             }
         }
         root.Transform.LinkClone(parent);
-        if (parent is not null && instantiateInWorldSpace)
+        // without a parent the copy stands where the original stands in the world
+        if (parent is null || instantiateInWorldSpace)
         {
             root.Transform.Rotation = original.Transform.Rotation;
             root.Transform.Position = original.Transform.Position;

@@ -9,8 +9,9 @@ internal static class SceneDestroyer
 {
     public static void DestroyTree(GameObject root)
     {
-        if (root.IsDestroyed)
+        if (root.IsDestroyed || root.Destroying)
             return;
+        root.Destroying = true;
         var tree = root.Transform.DepthFirst().Where(g => !g.IsDestroyed).ToList();
         foreach (var go in tree)
         {
@@ -25,8 +26,7 @@ internal static class SceneDestroyer
         {
             foreach (var c in go.Components.ToArray())
             {
-                if (c.Awoken && !c.IsDestroyed)
-                    c.Invoke(HookKind.OnDestroy, static x => x.OnDestroy());
+                RunDestroyHook(c);
             }
         }
         if (root.IsDestroyed)
@@ -39,7 +39,8 @@ internal static class SceneDestroyer
                 if (c.IsDestroyed)
                     continue;
                 c.IsDestroyed = true;
-                SceneRegistry.ComponentDied();
+                if (c is not Transform)
+                    SceneRegistry.ComponentDied(); // transforms are not in the hook list
                 c.OnDetached();
             }
             go.MarkDestroyed();
@@ -48,16 +49,26 @@ internal static class SceneDestroyer
 
     public static void DestroyComponent(Component c)
     {
+        if (c.Destroying)
+            return;
         if (c is Behaviour b)
             b.StopAllCoroutines();
         c.RunDisable();
-        if (c.Awoken)
-            c.Invoke(HookKind.OnDestroy, static x => x.OnDestroy());
+        RunDestroyHook(c);
         if (c.IsDestroyed)
             return;
         c.IsDestroyed = true;
         SceneRegistry.ComponentDied();
         c.GameObject.RemoveComponent(c);
         c.OnDetached();
+    }
+
+    private static void RunDestroyHook(Component c)
+    {
+        if (c.Destroying || c.IsDestroyed)
+            return;
+        c.Destroying = true;
+        if (c.Awoken)
+            c.Invoke(HookKind.OnDestroy, static x => x.OnDestroy());
     }
 }

@@ -23,6 +23,15 @@ internal static class SceneRegistry
 
     public static void RemoveRoot(GameObject go) => roots.Remove(go);
 
+    public static int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    public static void MoveRoot(GameObject go, int index)
+    {
+        if (!roots.Remove(go))
+            return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+    }
+
     public static void AddComponent(Component c) => components.Add(c);
 
     public static void ComponentDied() => deadComponents++;

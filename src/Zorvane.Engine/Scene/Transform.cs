@@ -42,13 +42,18 @@ public class Transform : Component, IEnumerable<Transform>
         return children[index];
     }
 
-    public int GetSiblingIndex() => parent is null ? SceneRegistry.Roots.ToList().IndexOf(GameObject) : parent.children.IndexOf(this);
+    public int GetSiblingIndex() => parent is null ? SceneRegistry.RootIndex(GameObject) : parent.children.IndexOf(this);
 
-    /// <summary>Moves this transform among its siblings; the index is clamped to the valid range.</summary>
+    /// <summary>Moves this transform among its siblings (roots among roots); the index is clamped to the valid range.</summary>
     public void SetSiblingIndex(int index)
     {
-        if (parent is null)
+        if (IsDestroyed)
             return;
+        if (parent is null)
+        {
+            SceneRegistry.MoveRoot(GameObject, index);
+            return;
+        }
         var list = parent.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);

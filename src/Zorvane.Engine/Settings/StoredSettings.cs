@@ -103,6 +103,11 @@ public static class StoredSettings
                 }
                 File.Move(tmp, path, overwrite: true);
             }
+            catch (UnauthorizedAccessException e)
+            {
+                TryDelete(tmp);
+                throw new IOException($"Settings could not be written to '{path}': {e.Message}", e);
+            }
             catch
             {
                 TryDelete(tmp);
@@ -119,7 +124,7 @@ public static class StoredSettings
         {
             Save();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
             Debug.LogError($"Settings could not be saved to '{FilePath}': {e.Message}");
         }
