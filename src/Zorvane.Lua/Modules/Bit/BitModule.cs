@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zorvane.Lua.Native;
-using static Zorvane.Lua.Native.LuaNative;
+using static Zorvane.Lua.Native.LuaNative.Json;
 
 namespace Zorvane.Lua.Modules.Bit;
 
@@ -39,7 +39,7 @@ public static unsafe class BitModule
 
     private static void Register(IntPtr L, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        lua_pushcclosure(L, fn, 0);
+        LuaNative.lua_pushcclosure(L, fn, 0);
         fixed (byte* p = name)
             lua_setfield(L, -2, p);
     }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Zorvane.Lua.Native.LuaNative;
+using static Zorvane.Lua.Native.LuaNative.Json;
 
 namespace Zorvane.Lua.Modules.CJson;
 

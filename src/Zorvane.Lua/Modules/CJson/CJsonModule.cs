@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using static Zorvane.Lua.Native.LuaNative;
+using Zorvane.Lua.Native;
+using static Zorvane.Lua.Native.LuaNative.Json;
 
 namespace Zorvane.Lua.Modules.CJson;
 
@@ -65,7 +66,7 @@ public static unsafe partial class CJsonModule
     private static void Register(IntPtr L, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         lua_pushvalue(L, -1);
-        lua_pushcclosure(L, fn, 1);
+        LuaNative.lua_pushcclosure(L, fn, 1);
         fixed (byte* p = name)
             lua_setfield(L, -3, p);
     }
@@ -117,7 +118,7 @@ public static unsafe partial class CJsonModule
         int results = PrepareFailure(L, cfg, error);
         if (results > 0)
             return results;
-        return lua_error(L);
+        return LuaNative.lua_error(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -150,7 +151,7 @@ public static unsafe partial class CJsonModule
         int results = PrepareFailure(L, cfg, error);
         if (results > 0)
             return results;
-        return lua_error(L);
+        return LuaNative.lua_error(L);
     }
 
     private static string? DecodeText(IntPtr L, CJsonConfig* cfg, ReadOnlySpan<byte> json)

@@ -1,4 +1,4 @@
-using static Zorvane.Lua.Native.LuaNative;
+using static Zorvane.Lua.Native.LuaNative.Json;
 
 namespace Zorvane.Lua.Modules.CJson;
 
