@@ -84,6 +84,30 @@ public sealed class LookupTests : EngineTest
     }
 
     [Fact]
+    public void Scene_wide_component_and_root_lookups()
+    {
+        var onPanel = panel.AddComponent<Runner>();
+        var onButton = button.AddComponent<Runner>();
+        var other = new GameObject("other");
+        var onOther = other.AddComponent<Runner>();
+
+        Assert.Same(onPanel, EngineObject.FindObjectOfType<Runner>());
+        Assert.Equal([onPanel, onButton, onOther], EngineObject.FindObjectsOfType<Runner>());
+        Assert.Equal([ui, other], SceneManager.GetRootGameObjects());
+
+        ui.SetActive(false);
+        Assert.Same(onOther, EngineObject.FindObjectOfType<Runner>());
+        Assert.Equal([onOther], EngineObject.FindObjectsOfType<Runner>());
+        Assert.Equal(3, EngineObject.FindObjectsOfType<Runner>(includeInactive: true).Length);
+
+        other.Transform.SetAsFirstSibling();
+        Assert.Equal([other, ui], SceneManager.GetRootGameObjects());
+        EngineObject.DestroyImmediate(other);
+        Assert.Null(EngineObject.FindObjectOfType<Runner>());
+        Assert.Equal([ui], SceneManager.GetRootGameObjects());
+    }
+
+    [Fact]
     public void Named_layers_and_masks()
     {
         Assert.Equal(0, LayerMask.NameToLayer("Default"));
