@@ -147,13 +147,15 @@ public static class GameLoop
             StoredSettings.SaveQuietly();
     }
 
-    /// <summary>Quit hooks, settings saved; later frames do nothing.</summary>
+    /// <summary>Quit hooks, then every object is destroyed (their destruction hooks close what they hold), settings saved; later frames do nothing.</summary>
     internal static void Shutdown()
     {
         if (Application.HasQuit)
             return;
         SceneRegistry.Broadcast(HookKind.OnApplicationQuit, static c => c.OnApplicationQuit());
         Application.RaiseQuitting();
+        foreach (var root in SceneRegistry.Roots.ToArray())
+            root.DestroyNow();
         StoredSettings.SaveQuietly();
         Application.HasQuit = true;
     }

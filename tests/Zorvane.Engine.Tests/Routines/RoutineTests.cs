@@ -172,6 +172,35 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void A_routine_waiting_on_one_that_is_stopped_resumes_at_once()
+    {
+        var worker = Probe("worker");
+        var waiter = Probe("waiter");
+
+        IEnumerator Endless()
+        {
+            while (true)
+                yield return null;
+        }
+
+        var inner = worker.StartCoroutine(Endless());
+
+        IEnumerator Waits()
+        {
+            yield return inner;
+            Mark("resumed");
+        }
+
+        var outer = waiter.StartCoroutine(Waits());
+        Host.StepFrame();
+        EngineObject.DestroyImmediate(worker.GameObject);
+
+        Assert.True(inner.WasStopped);
+        Assert.True(outer.IsDone);
+        Assert.Contains("resumed@1", Recorder.Events);
+    }
+
+    [Fact]
     public void A_routine_stops_when_its_object_is_destroyed_or_deactivated_or_stopped()
     {
         var destroyed = Probe("destroyed");
