@@ -109,13 +109,17 @@ public static class GameLoop
             Shutdown();
     }
 
-    /// <summary>Runs frames until the window closes or the application quits, pacing to the target frame rate.</summary>
+    /// <summary>
+    /// Runs frames until the window closes or the application quits, pacing to the target frame rate.
+    /// Changed settings are written after the frame that changed them, so a killed process keeps them.
+    /// </summary>
     public static void Run()
     {
         while (!Application.HasQuit)
         {
             var start = Clock.Now;
             RunFrame();
+            StoredSettings.SaveQuietly();
             var target = Application.TargetFrameRate;
             if (target > 0 && Clock is SystemClock)
             {

@@ -9,6 +9,40 @@ public sealed class GameLoopRunTests : IDisposable
     public void Dispose() => GameLoop.Reset();
 
     [Fact]
+    public void The_desktop_loop_writes_changed_settings_after_each_frame()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"zorvane-run-{Guid.NewGuid():N}.json");
+        StoredSettings.FilePath = file;
+        try
+        {
+            var clock = new ManualClock();
+            var backend = new HeadlessBackend();
+            var seenOnDisk = new List<bool>();
+            backend.Rendering += () =>
+            {
+                clock.Advance(0.01);
+                seenOnDisk.Add(File.Exists(file));
+                if (backend.RenderCount == 1)
+                    StoredSettings.SetInt("volume", 3);
+                if (backend.RenderCount == 3)
+                    backend.RequestClose();
+            };
+            GameLoop.Reset(clock, backend);
+
+            GameLoop.Run();
+
+            Assert.Equal([false, true, true], seenOnDisk);
+            StoredSettings.Reload();
+            Assert.Equal(3, StoredSettings.GetInt("volume"));
+        }
+        finally
+        {
+            StoredSettings.FilePath = "";
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Run_loops_until_the_window_closes_then_shuts_down()
     {
         var clock = new ManualClock();
