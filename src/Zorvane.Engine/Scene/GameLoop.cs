@@ -38,9 +38,6 @@ public static class GameLoop
         set => maxFixedStepsPerFrame = Math.Max(1, value);
     }
 
-    /// <summary>Raised at the start of every frame after input (host services that poll once per frame).</summary>
-    public static event Action? FrameStarted;
-
     /// <summary>
     /// Clears the scene and starts over with the given clock and backend, the calling thread becoming the
     /// main thread (tests and the Lua runner). Hooks of the cleared objects do not run.
@@ -58,7 +55,6 @@ public static class GameLoop
         Backend = backend ?? new HeadlessBackend();
         Time.Reset(Clock);
         IsPaused = false;
-        FrameStarted = null;
         SynchronizationContext = new MainThreadSynchronizationContext(Environment.CurrentManagedThreadId);
     }
 
@@ -94,7 +90,6 @@ public static class GameLoop
     {
         Time.BeginFrame(Clock);
         Stage(Backend.PollInput);
-        Stage(FrameStarted);
         SynchronizationContext.Pump();
         SceneRegistry.RunStarts();
         RunFixedSteps();

@@ -86,8 +86,6 @@ public sealed class GameObject : EngineObject
 
     internal IReadOnlyList<Component> Components => components;
 
-    internal int IndexOfComponent(Component c) => components.IndexOf(c);
-
     public void SetActive(bool value)
     {
         if (IsDestroyed || ActiveSelf == value)

@@ -15,10 +15,6 @@ internal static class SceneRegistry
 
     public static IReadOnlyList<GameObject> Roots => roots;
 
-    public static int ComponentCount => components.Count - deadComponents;
-
-    public static int PendingDestroyCount => destroyQueue.Count;
-
     public static void AddRoot(GameObject go) => roots.Add(go);
 
     public static void RemoveRoot(GameObject go) => roots.Remove(go);

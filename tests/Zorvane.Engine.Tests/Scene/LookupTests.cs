@@ -118,6 +118,11 @@ public sealed class LookupTests : EngineTest
         Assert.Equal("", LayerMask.LayerToName(40));
         Assert.Equal((1 << 5) | (1 << 8), LayerMask.GetMask("UI", "3D", "Nope"));
 
+        Assert.True(LayerMask.DefineLayer(20, "Effects"));
+        Assert.False(LayerMask.DefineLayer(21, "Effects")); // a name names one layer
+        Assert.False(LayerMask.DefineLayer(5, "Other"));    // built-in layers stay
+        Assert.Equal(20, LayerMask.NameToLayer("Effects"));
+
         button.Layer = LayerMask.NameToLayer("UI");
         button.Layer = 32;
         Assert.Equal(5, button.Layer);
