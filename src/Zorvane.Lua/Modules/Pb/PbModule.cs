@@ -54,8 +54,8 @@ public static unsafe class PbModule
         lua_createtable(L, 0, 20);
         Register(L, ud, "load", &Load);
         Register(L, ud, "loadfile", &LoadFile);
-        Register(L, ud, "encode", &Encode);
-        Register(L, ud, "decode", &Decode);
+        Register(L, ud, "encode", &Encode, fixedArity: true);
+        Register(L, ud, "decode", &Decode, fixedArity: true);
         Register(L, ud, "clear", &Clear);
         Register(L, ud, "types", &Types);
         Register(L, ud, "type", &TypeInfo);
@@ -71,11 +71,11 @@ public static unsafe class PbModule
     }
 
     /// <summary>Sets module[name] (the table on the top) to the script-facing function for fn.</summary>
-    internal static void Register(IntPtr L, int ud, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    internal static void Register(IntPtr L, int ud, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool fixedArity = false)
     {
         PbState s = PbState.FromIndex(L, ud);
         lua_pushvalue(L, ud);
-        s.PushFunction(L, fn, 1);
+        s.PushFunction(L, fn, 1, fixedArity);
         PbState.SetField(L, -2, name);
     }
 

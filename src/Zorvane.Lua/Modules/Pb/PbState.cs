@@ -35,7 +35,15 @@ internal sealed unsafe class PbState
     /// </summary>
     private const string WrapperFactory = """
         local ud = ...
-        return function(raw)
+        return function(raw, arity)
+          if arity then
+            -- The hot functions take at most arity arguments and give one result: no varargs.
+            return function(a, b, c)
+              local r, e = raw(a, b, c)
+              if r == ud then error(e, 2) end
+              return r
+            end
+          end
           local function pass(...)
             if (...) == ud then error((select(2, ...)), 2) end
             return ...
@@ -45,6 +53,10 @@ internal sealed unsafe class PbState
         """;
 
     private static readonly ConcurrentDictionary<int, PbState> States = new();
+
+    // Read on every call; States stays the record of which ids are alive.
+    private static volatile PbState?[] byId = new PbState?[16];
+    private static readonly object Gate = new();
     private static int nextId;
 
     private static readonly byte[] RegistryKeyZ = Zero(RegistryKey);
@@ -112,7 +124,7 @@ internal sealed unsafe class PbState
             var state = new PbState(Interlocked.Increment(ref nextId));
             int* slot = (int*)lua_newuserdatauv(L, sizeof(int), SlotCount);
             *slot = state.Id;
-            States[state.Id] = state;
+            Publish(state.Id, state);
             lua_createtable(L, 0, 1);
             Zorvane.Lua.Native.LuaNative.lua_pushcclosure(L, &Release, 0);
             SetField(L, -2, "__gc");
@@ -143,10 +155,29 @@ internal sealed unsafe class PbState
     /// <summary>The database behind the userdata in upvalue 1 of the running C function.</summary>
     public static PbState FromUpvalue(IntPtr L)
     {
-        int* p = (int*)lua_touserdata(L, lua_upvalueindex(1));
-        if (p == null || !States.TryGetValue(*p, out PbState? s))
-            throw new PbException("pb state is closed");
-        return s;
+        int* p = (int*)lua_touserdata(L, LUA_REGISTRYINDEX - 1);
+        PbState?[] table = byId;
+        if (p != null && (uint)*p < (uint)table.Length && table[*p] is { } s)
+            return s;
+        throw new PbException("pb state is closed");
+    }
+
+    private static void Publish(int id, PbState? state)
+    {
+        lock (Gate)
+        {
+            if (state is null)
+                States.TryRemove(id, out _);
+            else
+                States[id] = state;
+            PbState?[] table = byId;
+            if (id >= table.Length)
+                Array.Resize(ref table, Math.Max(id + 1, table.Length * 2));
+            else
+                table = (PbState?[])table.Clone();
+            table[id] = state;
+            byId = table;
+        }
     }
 
     /// <summary>
@@ -170,13 +201,16 @@ internal sealed unsafe class PbState
     /// Pushes the script-facing function for fn, whose nup upvalues are on the top of the stack
     /// (the first of them must be the owning userdata).
     /// </summary>
-    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nup)
+    /// <param name="fixedArity">The function takes at most three arguments, where a missing
+    /// one and nil mean the same, and always gives exactly one result.</param>
+    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nup, bool fixedArity = false)
     {
         lua_checkstack(L, 4);
         PushSlot(L, WrapperSlot);
         lua_rotate(L, -(nup + 1), 1);
         Zorvane.Lua.Native.LuaNative.lua_pushcclosure(L, fn, nup);
-        if (lua_pcallk(L, 1, 1, 0, 0, 0) != 0)
+        lua_pushboolean(L, fixedArity ? 1 : 0);
+        if (lua_pcallk(L, 2, 1, 0, 0, 0) != 0)
             throw new PbException("pb: cannot wrap a function");
     }
 
@@ -185,7 +219,7 @@ internal sealed unsafe class PbState
     {
         int* p = (int*)lua_touserdata(L, 1);
         if (p != null)
-            States.TryRemove(*p, out _);
+            Publish(*p, null);
         return 0;
     }
 
