@@ -9,12 +9,17 @@ public sealed partial class SocketClient
     /// <returns><see cref="SequenceID"/> with this send counted.</returns>
     public uint SendMessage(ByteBuffer buffer)
     {
-        _ = AsyncWriteMessage(buffer);
+        using (EngineContextScope.Enter())
+            _ = AsyncWriteMessage(buffer);
         return SequenceID;
     }
 
     /// <summary>Writes the buffer's bytes with no header; the buffer stays open and the count is not changed.</summary>
-    public void RawSendMessage(ByteBuffer buffer) => _ = AsyncRawWrite(buffer);
+    public void RawSendMessage(ByteBuffer buffer)
+    {
+        using (EngineContextScope.Enter())
+            _ = AsyncRawWrite(buffer);
+    }
 
     /// <summary>Asks the read loop to end; it then reports the close as event 102.</summary>
     public void Close() => cancellationTokenSource?.Cancel();

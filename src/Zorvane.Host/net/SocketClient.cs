@@ -133,7 +133,8 @@ public sealed partial class SocketClient
             OnDisconnected(DisType.Exception, "tcp connect failed!.." + e.Message);
             return;
         }
-        _ = AsyncConnect(attempt, connecting, fallbackHost, port);
+        using (EngineContextScope.Enter())
+            _ = AsyncConnect(attempt, connecting, fallbackHost, port);
     }
 
     private async Task AsyncConnect(TcpClient attempt, Task connecting, string fallbackHost, int port)
