@@ -60,9 +60,15 @@ public class LuaManager : Manager
     [LuaHide]
     public void OpenCJson() => NativeModules.OpenCJson(RequireState());
 
-    /// <summary>Prepares paths and bundles, then runs the entry script and starts the frame events.</summary>
+    /// <summary>Prepares paths and bundles, then runs the entry script and starts the frame events. Once per state.</summary>
     public void InitStart()
     {
+        if (loop is not null)
+        {
+            // A second start would run the entry script twice in one state.
+            Debug.LogWarning("LuaManager.InitStart: the scripts are already running");
+            return;
+        }
         InitLuaPath();
         InitLuaBundle();
         StartMain();
