@@ -15,12 +15,19 @@ public sealed unsafe partial class LuaState
     /// C# member names to other script names (`CurrentTime` → "time").
     /// </summary>
     public void Bind(Type type, string globalName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames = null)
+        => Bind(type, globalName, naming, renames, []);
+
+    /// <summary>
+    /// As above, with helper classes whose extension methods become instance methods of the type
+    /// and whose other static methods join its class table (non-generic forms of generic engine calls).
+    /// </summary>
+    public void Bind(Type type, string globalName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames, params Type[] extensions)
     {
         ThrowIfClosed();
         ArgumentNullException.ThrowIfNull(type);
         ArgumentException.ThrowIfNullOrEmpty(globalName);
         var scriptName = globalName[(globalName.LastIndexOf('.') + 1)..];
-        TypeBinding.Declare(type, scriptName, naming, renames);
+        TypeBinding.Declare(type, scriptName, naming, renames, extensions);
         Binder.BindGlobal(L, type, globalName);
     }
 

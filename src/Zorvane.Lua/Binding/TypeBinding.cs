@@ -11,7 +11,7 @@ namespace Zorvane.Lua.Binding;
 internal sealed class TypeBinding
 {
     private static readonly ConcurrentDictionary<Type, TypeBinding> Cache = new();
-    private static readonly ConcurrentDictionary<Type, (string Name, LuaNaming Naming, IReadOnlyDictionary<string, string>? Renames)> Declared = new();
+    private static readonly ConcurrentDictionary<Type, Declaration> Declared = new();
 
     private static readonly Dictionary<string, string> OperatorNames = new()
     {
@@ -25,12 +25,14 @@ internal sealed class TypeBinding
         ["op_LessThanOrEqual"] = "__le",
     };
 
-    private TypeBinding(Type type, string scriptName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames)
+    private TypeBinding(Type type, string scriptName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames, Type[] extensions)
     {
         Type = type;
         ScriptName = scriptName;
         Naming = naming;
         Build(renames);
+        foreach (var e in extensions)
+            AddExtensions(e, renames);
     }
 
     public Type Type { get; }
@@ -53,10 +55,11 @@ internal sealed class TypeBinding
     public static string? ScriptNameOf(Type t) => Declared.TryGetValue(t, out var d) ? d.Name : null;
 
     /// <summary>Records how a type is named; a later different declaration rebuilds its binding.</summary>
-    public static void Declare(Type t, string scriptName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames)
+    public static void Declare(Type t, string scriptName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames, Type[]? extensions = null)
     {
-        var entry = (scriptName, naming, renames);
-        if (Declared.TryGetValue(t, out var old) && old.Equals(entry))
+        var entry = new Declaration(scriptName, naming, renames, extensions ?? []);
+        if (Declared.TryGetValue(t, out var old) && old.Name == entry.Name && old.Naming == entry.Naming
+            && ReferenceEquals(old.Renames, entry.Renames) && old.Extensions.SequenceEqual(entry.Extensions))
             return;
         Declared[t] = entry;
         Cache.TryRemove(t, out _);
@@ -65,8 +68,8 @@ internal sealed class TypeBinding
     public static TypeBinding Get(Type t) => Cache.GetOrAdd(t, static t =>
     {
         if (Declared.TryGetValue(t, out var d))
-            return new TypeBinding(t, d.Name, d.Naming, d.Renames);
-        return new TypeBinding(t, Marshalling.LuaTypeNames.Of(t), DefaultNaming(t), null);
+            return new TypeBinding(t, d.Name, d.Naming, d.Renames, d.Extensions);
+        return new TypeBinding(t, Marshalling.LuaTypeNames.Of(t), DefaultNaming(t), null, []);
     });
 
     /// <summary>Types nobody declared (results of bound members) follow their home's convention.</summary>
@@ -97,7 +100,10 @@ internal sealed class TypeBinding
         foreach (var group in t.GetMethods(BindingFlags.Public | BindingFlags.Static)
                      .Where(m => m.IsSpecialName && OperatorNames.ContainsKey(m.Name) && Callable(m))
                      .GroupBy(m => OperatorNames[m.Name]))
-            Operators[group.Key] = new MethodGroup(ScriptName, group.Key, false, group.Select(m => new Overload(m, t, false)).ToList());
+            Operators[group.Key] = new MethodGroup(ScriptName, group.Key, false, group.Select(m => new Overload(m, t, false)).ToList())
+            {
+                MaxArgs = group.Key == "__unm" ? 1 : -1,
+            };
 
         if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t))
         {
@@ -107,6 +113,30 @@ internal sealed class TypeBinding
                 ctors.Add(new Overload(null, t, false));
             if (ctors.Count > 0)
                 Constructor = new MethodGroup(ScriptName, "New", false, ctors);
+        }
+    }
+
+    /// <summary>
+    /// Members a helper class adds: its extension methods (first parameter this type) become
+    /// instance methods, its other public static methods become class-table functions.
+    /// Names the type itself has keep the type's own members.
+    /// </summary>
+    private void AddExtensions(Type helper, IReadOnlyDictionary<string, string>? renames)
+    {
+        var methods = helper.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => !m.IsSpecialName && Callable(m)).ToList();
+        bool IsExtensionOfThis(MethodInfo m) => m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)
+                                              && m.GetParameters()[0].ParameterType.IsAssignableFrom(Type);
+        foreach (var byName in methods.Where(IsExtensionOfThis).GroupBy(m => m.Name))
+        {
+            var name = ScriptNames.ForMethod(byName.Key, renames);
+            if (!Instance.ContainsKey(name))
+                Instance[name] = new MethodGroup(ScriptName, name, true, byName.Select(m => new Overload(m, Type, true)).ToList());
+        }
+        foreach (var byName in methods.Where(m => !m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)).GroupBy(m => m.Name))
+        {
+            var name = ScriptNames.ForMethod(byName.Key, renames);
+            if (!Static.ContainsKey(name))
+                Static[name] = new MethodGroup(ScriptName, name, false, byName.Select(m => new Overload(m, Type, false)).ToList());
         }
     }
 
@@ -146,6 +176,8 @@ internal sealed class TypeBinding
         FieldInfo f => Emit.IsVisibleType(f.FieldType) && !Emit.IsHidden(f) && !f.IsSpecialName,
         _ => false,
     };
+
+    internal sealed record Declaration(string Name, LuaNaming Naming, IReadOnlyDictionary<string, string>? Renames, Type[] Extensions);
 
     private static int Depth(Type? t)
     {

@@ -28,6 +28,7 @@ internal static unsafe class Prelude
         SetHelper(L, helpers, "searcher", &Searcher);
         SetHelper(L, helpers, "loadfile", &LoadFile);
         SetHelper(L, helpers, "isdone", &IsDone);
+        SetHelper(L, helpers, "clock", &Clock);
 
         s.ResolverRef = Run(s, L, "compat51", helpers, 1)[0];
         s.RoutineTickRef = Run(s, L, "routines", helpers, 1)[0];
@@ -150,6 +151,33 @@ internal static unsafe class Prelude
                 return 1;
             lua_pushnil(L);
             lua_insert(L, -2);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            Trampolines.PushError(L, e, null);
+        }
+        return lua_error(L);
+    }
+
+    /// <summary>clock(lastTime, lastFrame): the routines' time source, or the last step's values when there is none.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Clock(IntPtr L)
+    {
+        try
+        {
+            var c = LuaState.FromPointer(L)!.Coroutines;
+            if (c.Clock is { } clock)
+            {
+                var (time, frame) = clock();
+                lua_pushnumber(L, time);
+                lua_pushinteger(L, frame);
+            }
+            else
+            {
+                lua_pushvalue(L, 1);
+                lua_pushvalue(L, 2);
+            }
             return 2;
         }
         catch (Exception e)
