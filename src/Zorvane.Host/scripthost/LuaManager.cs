@@ -4,6 +4,7 @@ using Zorvane.Host.Frame;
 using Zorvane.Host.Utilities;
 using Zorvane.Lua;
 using Zorvane.Lua.Binding;
+using Zorvane.Lua.Engine;
 using Zorvane.Lua.Native;
 
 namespace Zorvane.Host.ScriptHost;
@@ -120,7 +121,7 @@ public class LuaManager : Manager
     public void StartLooper()
     {
         loop = GameObject.GetComponent<LuaLooper>() ?? GameObject.AddComponent<LuaLooper>();
-        loop.luaState = RequireState();
+        loop.State = RequireState();
     }
 
     public void DoFile(string filename) => RequireState().DoFile(filename);
@@ -165,7 +166,7 @@ public class LuaManager : Manager
     {
         if (loop is not null)
         {
-            loop.luaState = null;
+            loop.State = null;
             Destroy(loop);
             loop = null;
         }

@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Host.Config;
 using Zorvane.Host.ScriptHost;
 using Zorvane.Lua;
+using Zorvane.Lua.Engine;
 
 namespace Zorvane.Host.Tests.ScriptHost;
 

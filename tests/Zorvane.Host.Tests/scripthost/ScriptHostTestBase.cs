@@ -48,6 +48,7 @@ public abstract class ScriptHostTestBase : HostTestBase
     public override void Dispose()
     {
         Debug.MessageLogged -= OnLog;
+        Application.ResetOverrides();
         base.Dispose();
     }
 }
