@@ -29,9 +29,13 @@ public class EngineBindingTests
                 child.transform.localPosition = Vector3.New(1, 2, 3)
                 local found = go.transform:Find('child')
                 local tr = go:GetComponent(typeof(Transform))
+                local inChild = go:GetComponentInChildren(typeof(Transform))
+                local all = go:GetComponentsInChildren(typeof(Transform))
+                local clone = Object.Instantiate(go)
                 return go.name, go.tag, go.transform.childCount, found.gameObject == child, tr == go.transform,
-                       child.transform.localPosition.y, GameObject.Find('child') == child, go.activeSelf");
-            Assert.Equal(new object?[] { "root", "Player", 1L, true, true, 2.0, true, true }, r);
+                       child.transform.localPosition.y, GameObject.Find('child') == child, go.activeSelf,
+                       inChild == go.transform, all.Length, clone.transform.childCount, clone == go");
+            Assert.Equal(new object?[] { "root", "Player", 1L, true, true, 2.0, true, true, true, 2L, 1L, false }, r);
         }
     }
 

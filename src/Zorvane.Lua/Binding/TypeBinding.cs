@@ -75,6 +75,8 @@ internal sealed class TypeBinding
     /// <summary>Types nobody declared (results of bound members) follow their home's convention.</summary>
     private static LuaNaming DefaultNaming(Type t)
     {
+        if (t.IsArray)
+            return LuaNaming.Host; // array objects read `a.Length` whatever their element type
         var ns = t.Namespace ?? "";
         return ns.StartsWith("Zorvane.Engine", StringComparison.Ordinal) || ns == "System.Numerics" ? LuaNaming.Engine : LuaNaming.Host;
     }
