@@ -122,3 +122,27 @@ public class EngineBindingTests
         }
     }
 }
+
+/// <summary>A host component: its own members keep C# names, the engine members it inherits read as the engine's.</summary>
+[Zorvane.Lua.Binding.LuaClass("HostComponent")]
+public sealed class HostComponent : Behaviour
+{
+    public int Score { get; set; }
+
+    public string Describe() => "score " + Score;
+}
+
+public class HostComponentNamingTests
+{
+    [Fact]
+    public void OwnMembersKeepCSharpNamesInheritedEngineMembersAreLowerCamel()
+    {
+        using var host = new HeadlessHost();
+        using var t = new LuaTestState();
+        EngineBindings.Register(t.Lua);
+        var go = new GameObject("panel");
+        t.Lua.SetGlobal("c", go.AddComponent<HostComponent>());
+        var r = t.Lua.DoString("c.Score = 3 return c.Score, c:Describe(), c.gameObject.name, c.enabled, c.transform == c.gameObject.transform");
+        Assert.Equal(new object?[] { 3L, "score 3", "panel", true, true }, r);
+    }
+}

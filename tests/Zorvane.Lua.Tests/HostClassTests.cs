@@ -51,5 +51,7 @@ public unsafe class HostClassTests
         lua.OpenModule("sample.native", &OpenSampleModule);
         Assert.Equal(7L, lua.DoString("return require('sample.native').seven")[0]);
         Assert.Equal(7L, ((LuaTable)lua.Require("sample.native")!)["seven"]);
+        lua.OpenModule("bitlike", &OpenSampleModule, setGlobal: true);
+        Assert.Equal(7L, lua.DoString("return bitlike.seven")[0]);
     }
 }
