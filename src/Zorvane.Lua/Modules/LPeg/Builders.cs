@@ -94,7 +94,7 @@ internal static unsafe class Builders
         lua_settop(L, 2);
         var a = Arg(L, 1, k);
         var b = Arg(L, 2, k);
-        if (a.Kind == NodeKind.Set && b.Kind == NodeKind.Set) return Result(L, Node.Chars(a.Set!.Minus(b.Set!)), k);
+        if (a.AsSet() is Charset sa && b.AsSet() is Charset sb) return Result(L, Node.Chars(sa.Minus(sb)), k);
         return Result(L, Node.Seq(Node.Unary(NodeKind.Not, b), a), k);
     }
 

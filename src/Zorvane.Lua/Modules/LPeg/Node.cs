@@ -62,9 +62,18 @@ internal sealed class Node
         return n;
     }
 
+    /// <summary>The node as a byte set when it matches exactly one byte from a set, else null.</summary>
+    public Charset? AsSet() => Kind switch
+    {
+        NodeKind.Set => Set,
+        NodeKind.Str when Bytes!.Length == 1 => Charset.Of(Bytes[0]),
+        NodeKind.Any when N == 1 => Charset.Full(),
+        _ => null,
+    };
+
     public static Node Choice(Node a, Node b)
     {
-        if (a.Kind == NodeKind.Set && b.Kind == NodeKind.Set) return Chars(a.Set!.Union(b.Set!));
+        if (a.AsSet() is Charset sa && b.AsSet() is Charset sb) return Chars(sa.Union(sb));
         if (a.Kind == NodeKind.False) return b;
         if (b.Kind == NodeKind.False) return a;
         var n = Binary(NodeKind.Choice, a, b);
