@@ -10,7 +10,8 @@ namespace Zorvane.Lua.Modules.Pb;
 internal static unsafe class PbDecoder
 {
     /// <summary>Decodes a whole message into the table at index table.</summary>
-    public static void DecodeInto(IntPtr L, PbState s, PbType t, ref WireReader r, int table, int depth, int group)
+    /// <param name="fresh">The table is new and empty, so a field seen for the first time need not be looked up in it.</param>
+    public static void DecodeInto(IntPtr L, PbState s, PbType t, ref WireReader r, int table, int depth, int group, bool fresh = false)
     {
         if (depth > PbState.MaxDepth)
             throw new PbException("message nesting too deep");
@@ -44,11 +45,12 @@ internal static unsafe class PbDecoder
                 r.Skip(wire, (int)number, depth);
                 continue;
             }
+            bool mayExist = !fresh || seen[f.Index];
             seen[f.Index] = true;
             if (f.Repeated)
-                DecodeRepeated(L, s, f, ref r, wire, table, depth, at);
+                DecodeRepeated(L, s, f, ref r, wire, table, depth, at, mayExist);
             else
-                DecodeSingle(L, s, f, ref r, wire, table, depth, at);
+                DecodeSingle(L, s, f, ref r, wire, table, depth, at, mayExist);
         }
         PbDefaults.Fill(L, s, t, table, seen, depth);
     }
@@ -57,10 +59,10 @@ internal static unsafe class PbDecoder
     public static void DecodeNew(IntPtr L, PbState s, PbType t, ref WireReader r, int depth, int group)
     {
         lua_createtable(L, 0, Math.Min(t.Fields.Count, 32));
-        DecodeInto(L, s, t, ref r, lua_gettop(L), depth, group);
+        DecodeInto(L, s, t, ref r, lua_gettop(L), depth, group, fresh: true);
     }
 
-    private static void DecodeSingle(IntPtr L, PbState s, PbField f, ref WireReader r, int wire, int table, int depth, int at)
+    private static void DecodeSingle(IntPtr L, PbState s, PbField f, ref WireReader r, int wire, int table, int depth, int at, bool mayExist)
     {
         WireType expected = PbKinds.Wire(f.Kind);
         if (wire != (int)expected)
@@ -69,15 +71,18 @@ internal static unsafe class PbDecoder
         {
             PbType sub = f.ResolveOrThrow();
             // A message that appears twice is merged, as protobuf requires.
-            if (lua_getfield(L, table, f.NamePtr) == LUA_TTABLE)
+            if (mayExist)
             {
-                DecodeMessageValue(L, s, f, sub, ref r, lua_gettop(L), depth);
+                if (lua_getfield(L, table, f.NamePtr) == LUA_TTABLE)
+                {
+                    DecodeMessageValue(L, s, f, sub, ref r, lua_gettop(L), depth, fresh: false);
+                    lua_settop(L, -2);
+                    return;
+                }
                 lua_settop(L, -2);
-                return;
             }
-            lua_settop(L, -2);
             lua_createtable(L, 0, Math.Min(sub.Fields.Count, 32));
-            DecodeMessageValue(L, s, f, sub, ref r, lua_gettop(L), depth);
+            DecodeMessageValue(L, s, f, sub, ref r, lua_gettop(L), depth, fresh: true);
         }
         else
         {
@@ -86,22 +91,23 @@ internal static unsafe class PbDecoder
         lua_setfield(L, table, f.NamePtr);
     }
 
-    private static void DecodeMessageValue(IntPtr L, PbState s, PbField f, PbType sub, ref WireReader r, int table, int depth)
+    private static void DecodeMessageValue(IntPtr L, PbState s, PbField f, PbType sub, ref WireReader r, int table, int depth, bool fresh)
     {
         if (f.Kind == PbFieldKind.Group)
         {
-            DecodeInto(L, s, sub, ref r, table, depth + 1, f.Number);
+            DecodeInto(L, s, sub, ref r, table, depth + 1, f.Number, fresh);
             return;
         }
         WireReader inner = r.ReadSub();
-        DecodeInto(L, s, sub, ref inner, table, depth + 1, 0);
+        DecodeInto(L, s, sub, ref inner, table, depth + 1, 0, fresh);
     }
 
-    private static void DecodeRepeated(IntPtr L, PbState s, PbField f, ref WireReader r, int wire, int table, int depth, int at)
+    private static void DecodeRepeated(IntPtr L, PbState s, PbField f, ref WireReader r, int wire, int table, int depth, int at, bool mayExist)
     {
-        if (lua_getfield(L, table, f.NamePtr) != LUA_TTABLE)
+        if (!mayExist || lua_getfield(L, table, f.NamePtr) != LUA_TTABLE)
         {
-            lua_settop(L, -2);
+            if (mayExist)
+                lua_settop(L, -2);
             lua_createtable(L, 0, 0);
             lua_pushvalue(L, -1);
             lua_setfield(L, table, f.NamePtr);
@@ -132,7 +138,7 @@ internal static unsafe class PbDecoder
             {
                 PbType sub = f.ResolveOrThrow();
                 lua_createtable(L, 0, Math.Min(sub.Fields.Count, 32));
-                DecodeMessageValue(L, s, f, sub, ref r, lua_gettop(L), depth);
+                DecodeMessageValue(L, s, f, sub, ref r, lua_gettop(L), depth, fresh: true);
             }
             else
             {
@@ -178,7 +184,7 @@ internal static unsafe class PbDecoder
                 PbType sub = f.ResolveOrThrow();
                 lua_createtable(L, 0, Math.Min(sub.Fields.Count, 32));
                 WireReader inner = r.ReadSub();
-                DecodeInto(L, s, sub, ref inner, lua_gettop(L), depth + 1, 0);
+                DecodeInto(L, s, sub, ref inner, lua_gettop(L), depth + 1, 0, fresh: true);
             }
             else
             {

@@ -61,13 +61,13 @@ internal static unsafe class PbDefaults
             lua_setmetatable(L, table);
         }
         if (o.Hooks)
-            RunHook(L, t, table);
+            RunHook(L, s, t, table);
     }
 
     /// <summary>Calls the decode hook of the type with the new table; a non-nil result takes its place.</summary>
-    private static void RunHook(IntPtr L, PbType t, int table)
+    private static void RunHook(IntPtr L, PbState s, PbType t, int table)
     {
-        PbState.PushSlot(L, PbState.HooksSlot);
+        s.PushSlot(L, PbState.HooksSlot);
         PbLua.PushString(L, t.FullName);
         if (lua_rawget(L, -2) != LUA_TFUNCTION)
         {
@@ -89,7 +89,7 @@ internal static unsafe class PbDefaults
     /// <summary>Pushes the (cached) defaults table of a message type.</summary>
     public static void PushTable(IntPtr L, PbState s, PbType t)
     {
-        PbState.PushSlot(L, PbState.DefaultsSlot);
+        s.PushSlot(L, PbState.DefaultsSlot);
         int cacheIdx = lua_gettop(L);
         PbLua.PushString(L, t.FullName);
         if (lua_rawget(L, cacheIdx) == LUA_TTABLE)
@@ -115,15 +115,15 @@ internal static unsafe class PbDefaults
     }
 
     /// <summary>Replaces (or with nil removes) the cached defaults table of a type; the value to store is on the top.</summary>
-    public static void Store(IntPtr L, PbType t)
+    public static void Store(IntPtr L, PbState s, PbType t)
     {
-        PbState.PushSlot(L, PbState.DefaultsSlot);
+        s.PushSlot(L, PbState.DefaultsSlot);
         PbLua.PushString(L, t.FullName);
         lua_pushvalue(L, -3);
         lua_rawset(L, -3);
         lua_settop(L, -2);
         // A metatable built over the old table would no longer match.
-        PbState.PushSlot(L, PbState.MetatablesSlot);
+        s.PushSlot(L, PbState.MetatablesSlot);
         PbLua.PushString(L, t.FullName);
         lua_pushnil(L);
         lua_rawset(L, -3);
@@ -131,18 +131,18 @@ internal static unsafe class PbDefaults
     }
 
     /// <summary>Forgets every cached defaults table (the options or the types changed).</summary>
-    public static void Reset(IntPtr L)
+    public static void Reset(IntPtr L, PbState s)
     {
         foreach (int slot in new[] { PbState.DefaultsSlot, PbState.MetatablesSlot })
         {
             lua_createtable(L, 0, 0);
-            lua_setiuservalue(L, lua_upvalueindex(1), slot);
+            lua_setiuservalue(L, s.UdIndex, slot);
         }
     }
 
     private static void PushMetatable(IntPtr L, PbState s, PbType t)
     {
-        PbState.PushSlot(L, PbState.MetatablesSlot);
+        s.PushSlot(L, PbState.MetatablesSlot);
         int cacheIdx = lua_gettop(L);
         PbLua.PushString(L, t.FullName);
         if (lua_rawget(L, cacheIdx) != LUA_TTABLE)

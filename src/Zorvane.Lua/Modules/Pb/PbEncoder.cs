@@ -26,6 +26,7 @@ internal static unsafe class PbEncoder
             }
             return;
         }
+        int value = lua_gettop(L) + 2;
         lua_pushnil(L);
         while (lua_next(L, table) != 0)
         {
@@ -35,7 +36,7 @@ internal static unsafe class PbEncoder
                 byte* key = lua_tolstring_str(L, -2, &len);
                 PbField? f = t.FieldByLuaName(key, (int)len);
                 if (f is not null)
-                    EncodeField(L, s, w, f, lua_gettop(L), depth);
+                    EncodeField(L, s, w, f, value, depth);
             }
             lua_settop(L, -2);
         }
@@ -50,17 +51,15 @@ internal static unsafe class PbEncoder
             if (f.Kind == PbFieldKind.Message && f.ResolveOrThrow().Kind == PbTypeKind.Map)
                 EncodeMap(L, s, w, f, v, depth);
             else if (f.Packed)
-                EncodePacked(L, s, w, f, v);
+                EncodePacked(L, w, f, v);
             else
                 EncodeRepeated(L, s, w, f, v, depth);
             return;
         }
-        if (f.ImplicitPresence && !s.Options.EncodeDefaults && IsZero(L, f, v))
-            return;
-        EncodeOne(L, s, w, f, v, depth);
+        EncodeOne(L, s, w, f, v, depth, skipZero: f.ImplicitPresence && !s.Options.EncodeDefaults);
     }
 
-    private static void EncodeOne(IntPtr L, PbState s, WireWriter w, PbField f, int v, int depth)
+    private static void EncodeOne(IntPtr L, PbState s, WireWriter w, PbField f, int v, int depth, bool skipZero = false)
     {
         switch (f.Kind)
         {
@@ -83,10 +82,26 @@ internal static unsafe class PbEncoder
                 w.WriteTag(f.Number, WireType.EndGroup);
                 return;
             }
-            default:
-                w.WriteTag(f.Number, PbKinds.Wire(f.Kind));
-                WriteScalar(L, w, f, v);
+            case PbFieldKind.String:
+            case PbFieldKind.Bytes:
+            {
+                byte* p = ToBytes(L, f, v, out int len);
+                if (skipZero && len == 0)
+                    return;
+                w.WriteVarint(f.Tag);
+                w.WriteBytes(p, len);
                 return;
+            }
+            default:
+            {
+                // proto3 leaves out zero values; the bits of -0.0 are not zero, so it is sent, as protobuf does.
+                ulong bits = ScalarBits(L, f, v);
+                if (skipZero && bits == 0)
+                    return;
+                w.WriteVarint(f.Tag);
+                WriteBits(w, f.Wire, bits);
+                return;
+            }
         }
     }
 
@@ -101,17 +116,18 @@ internal static unsafe class PbEncoder
         }
     }
 
-    private static void EncodePacked(IntPtr L, PbState s, WireWriter w, PbField f, int v)
+    private static void EncodePacked(IntPtr L, WireWriter w, PbField f, int v)
     {
         long n = (long)lua_rawlen(L, v);
         if (n == 0)
             return;
         w.WriteTag(f.Number, WireType.Bytes);
         int start = w.BeginLength();
+        int top = lua_gettop(L) + 1;
         for (long i = 1; i <= n; i++)
         {
             lua_rawgeti(L, v, i);
-            WriteScalar(L, w, f, lua_gettop(L));
+            WriteBits(w, f.Wire, ScalarBits(L, f, top));
             lua_settop(L, -2);
         }
         w.EndLength(start);
@@ -137,70 +153,56 @@ internal static unsafe class PbEncoder
         }
     }
 
-    private static bool IsZero(IntPtr L, PbField f, int v)
+    private static void WriteBits(WireWriter w, WireType wire, ulong bits)
     {
-        switch (lua_type(L, v))
+        switch (wire)
         {
-            case LUA_TNUMBER:
-                if (lua_isinteger(L, v) != 0)
-                    return lua_tointegerx(L, v, null) == 0;
-                double d = lua_tonumberx(L, v, null);
-                return d == 0 && !double.IsNegative(d);
-            case LUA_TBOOLEAN:
-                return lua_toboolean(L, v) == 0;
-            case LUA_TSTRING:
-                if (f.Kind == PbFieldKind.Enum)
-                    return EnumValue(L, f, v) == 0;
-                if (f.Kind is PbFieldKind.String or PbFieldKind.Bytes)
-                    return lua_rawlen(L, v) == 0;
-                return false;
-            default:
-                return false;
+            case WireType.Fixed32: w.WriteFixed32((uint)bits); break;
+            case WireType.Fixed64: w.WriteFixed64(bits); break;
+            default: w.WriteVarint(bits); break;
         }
     }
 
-    private static void WriteScalar(IntPtr L, WireWriter w, PbField f, int v)
+    /// <summary>The value at v as the bits its wire form carries (zigzag, two's complement or IEEE).</summary>
+    private static ulong ScalarBits(IntPtr L, PbField f, int v)
     {
         switch (f.Kind)
         {
-            case PbFieldKind.Int32: w.WriteVarint((ulong)(long)(int)ToInteger(L, f, v)); break;
+            case PbFieldKind.Int32: return (ulong)(long)(int)ToInteger(L, f, v);
             case PbFieldKind.Int64:
-            case PbFieldKind.UInt64: w.WriteVarint((ulong)ToInteger(L, f, v)); break;
-            case PbFieldKind.UInt32: w.WriteVarint((uint)ToInteger(L, f, v)); break;
+            case PbFieldKind.UInt64:
+            case PbFieldKind.Fixed64:
+            case PbFieldKind.SFixed64: return (ulong)ToInteger(L, f, v);
+            case PbFieldKind.UInt32:
+            case PbFieldKind.Fixed32:
+            case PbFieldKind.SFixed32: return (uint)ToInteger(L, f, v);
             case PbFieldKind.SInt32:
             {
                 int x = (int)ToInteger(L, f, v);
-                w.WriteVarint((uint)((x << 1) ^ (x >> 31)));
-                break;
+                return (uint)((x << 1) ^ (x >> 31));
             }
             case PbFieldKind.SInt64:
             {
                 long x = ToInteger(L, f, v);
-                w.WriteVarint((ulong)((x << 1) ^ (x >> 63)));
-                break;
+                return (ulong)((x << 1) ^ (x >> 63));
             }
-            case PbFieldKind.Fixed32:
-            case PbFieldKind.SFixed32: w.WriteFixed32((uint)ToInteger(L, f, v)); break;
-            case PbFieldKind.Fixed64:
-            case PbFieldKind.SFixed64: w.WriteFixed64((ulong)ToInteger(L, f, v)); break;
-            case PbFieldKind.Double: w.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(ToNumber(L, f, v))); break;
-            case PbFieldKind.Float: w.WriteFixed32((uint)BitConverter.SingleToInt32Bits((float)ToNumber(L, f, v))); break;
-            case PbFieldKind.Bool: w.WriteVarint(ToBool(L, f, v) ? 1u : 0u); break;
-            case PbFieldKind.Enum: w.WriteVarint((ulong)(long)EnumValue(L, f, v)); break;
-            case PbFieldKind.String:
-            case PbFieldKind.Bytes:
-            {
-                int t = lua_type(L, v);
-                if (t != LUA_TSTRING && t != LUA_TNUMBER)
-                    throw Mismatch(L, f, "string", v);
-                nuint len;
-                byte* p = t == LUA_TSTRING ? lua_tolstring_str(L, v, &len) : lua_tolstring(L, v, &len);
-                w.WriteBytes(p, (int)len);
-                break;
-            }
-            default:
-                throw new PbException($"unsupported type for field '{f.Name}'");
+            case PbFieldKind.Double: return (ulong)BitConverter.DoubleToInt64Bits(ToNumber(L, f, v));
+            case PbFieldKind.Float: return (uint)BitConverter.SingleToInt32Bits((float)ToNumber(L, f, v));
+            case PbFieldKind.Bool: return ToBool(L, f, v) ? 1u : 0u;
+            case PbFieldKind.Enum: return (ulong)(long)EnumValue(L, f, v);
+            default: throw new PbException($"unsupported type for field '{f.Name}'");
         }
+    }
+
+    private static byte* ToBytes(IntPtr L, PbField f, int v, out int len)
+    {
+        int t = lua_type(L, v);
+        if (t != LUA_TSTRING && t != LUA_TNUMBER)
+            throw Mismatch(L, f, "string", v);
+        nuint n;
+        byte* p = t == LUA_TSTRING ? lua_tolstring_str(L, v, &n) : lua_tolstring(L, v, &n);
+        len = (int)n;
+        return p;
     }
 
     private static long ToInteger(IntPtr L, PbField f, int v)

@@ -26,7 +26,23 @@ internal sealed unsafe class PbField
     public PbType Owner { get; }
     public string Name { get; }
     public int Number { get; }
-    public PbFieldKind Kind { get; set; }
+    public PbFieldKind Kind
+    {
+        get => kind;
+        set
+        {
+            kind = value;
+            Wire = PbKinds.Wire(value);
+            Tag = ((ulong)(uint)Number << 3) | (uint)Wire;
+        }
+    }
+
+    private PbFieldKind kind;
+
+    /// <summary>The wire type of one unpacked value, and the key that precedes it.</summary>
+    public WireType Wire { get; private set; }
+
+    public ulong Tag { get; private set; }
 
     /// <summary>Full name with the leading "." for message and enum fields.</summary>
     public string? TypeName { get; }

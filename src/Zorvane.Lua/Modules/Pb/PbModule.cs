@@ -15,21 +15,47 @@ public static unsafe class PbModule
 {
     /// <summary>Opens the module (luaopen_pb): pushes and returns the module table.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Open(IntPtr L)
+    public static int Open(IntPtr L) => OpenWith(L, &DoOpen);
+
+    /// <summary>
+    /// Runs a module's open function. A failure here cannot be raised (see PbState.WrapperFactory),
+    /// so it is written to the error output and the module is left out (require then fails).
+    /// </summary>
+    internal static int OpenWith(IntPtr L, delegate*<IntPtr, PbState, int, int> body)
     {
-        int n = Run(L, &DoOpen);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        int top = lua_gettop(L);
+        PbState? s = null;
+        try
+        {
+            s = PbState.Attach(L);
+            int ud = lua_gettop(L);
+            s.UdIndex = ud;
+            body(L, s, ud);
+            lua_copy(L, -1, top + 1);
+            lua_settop(L, top + 1);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"pb: cannot open module: {PbLua.Describe(e)}");
+            lua_settop(L, top);
+            lua_pushnil(L);
+            return 1;
+        }
+        finally
+        {
+            if (s is not null)
+                s.UdIndex = lua_upvalueindex(1);
+        }
     }
 
-    private static int DoOpen(IntPtr L)
+    private static int DoOpen(IntPtr L, PbState s, int ud)
     {
-        PbState.Attach(L);
-        int ud = lua_gettop(L);
         lua_createtable(L, 0, 20);
         Register(L, ud, "load", &Load);
         Register(L, ud, "loadfile", &LoadFile);
-        Register(L, ud, "encode", &Encode);
-        Register(L, ud, "decode", &Decode);
+        Register(L, ud, "encode", &Encode, fixedArity: true);
+        Register(L, ud, "decode", &Decode, fixedArity: true);
         Register(L, ud, "clear", &Clear);
         Register(L, ud, "types", &Types);
         Register(L, ud, "type", &TypeInfo);
@@ -44,14 +70,19 @@ public static unsafe class PbModule
         return 1;
     }
 
-    internal static void Register(IntPtr L, int ud, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    /// <summary>Sets module[name] (the table on the top) to the script-facing function for fn.</summary>
+    internal static void Register(IntPtr L, int ud, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool fixedArity = false)
     {
+        PbState s = PbState.FromIndex(L, ud);
         lua_pushvalue(L, ud);
-        LuaNative.lua_pushcclosure(L, fn, 1);
+        s.PushFunction(L, fn, 1, fixedArity);
         PbState.SetField(L, -2, name);
     }
 
-    /// <summary>Runs a module function, turning any failure into an error message on the stack (result -1).</summary>
+    /// <summary>
+    /// Runs a module function. A failure gives the state userdata and the message as results,
+    /// which the Lua wrapper turns into an error (see PbState.WrapperFactory).
+    /// </summary>
     internal static int Run(IntPtr L, delegate*<IntPtr, int> body)
     {
         string message;
@@ -63,15 +94,16 @@ public static unsafe class PbModule
         {
             message = PbLua.Describe(e);
         }
-        PbLua.PushError(L, message);
-        return -1;
+        lua_settop(L, 0);
+        lua_pushvalue(L, lua_upvalueindex(1));
+        PbLua.PushString(L, message);
+        return 2;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Load(IntPtr L)
     {
-        int n = Run(L, &DoLoad);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoLoad);
     }
 
     private static int DoLoad(IntPtr L)
@@ -95,7 +127,7 @@ public static unsafe class PbModule
             return 2;
         }
         s.Commit(L, schema);
-        PbDefaults.Reset(L);
+        PbDefaults.Reset(L, s);
         lua_pushboolean(L, 1);
         lua_pushinteger(L, len + 1);
         return 2;
@@ -104,8 +136,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LoadFile(IntPtr L)
     {
-        int n = Run(L, &DoLoadFile);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoLoadFile);
     }
 
     private static int DoLoadFile(IntPtr L)
@@ -127,8 +158,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr L)
     {
-        int n = Run(L, &DoEncode);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoEncode);
     }
 
     private static int DoEncode(IntPtr L)
@@ -154,8 +184,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr L)
     {
-        int n = Run(L, &DoDecode);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoDecode);
     }
 
     private static int DoDecode(IntPtr L)
@@ -194,8 +223,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Clear(IntPtr L)
     {
-        int n = Run(L, &DoClear);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoClear);
     }
 
     private static int DoClear(IntPtr L)
@@ -211,21 +239,20 @@ public static unsafe class PbModule
         {
             s.Remove(PbLua.CheckString(L, 1, "clear"));
         }
-        PbDefaults.Reset(L);
+        PbDefaults.Reset(L, s);
         return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Types(IntPtr L)
     {
-        int n = Run(L, &DoTypes);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoTypes);
     }
 
     private static int DoTypes(IntPtr L)
     {
         lua_pushvalue(L, lua_upvalueindex(1));
-        LuaNative.lua_pushcclosure(L, &NextType, 1);
+        PbState.FromUpvalue(L).PushFunction(L, &NextType, 1);
         lua_pushnil(L);
         lua_pushnil(L);
         return 3;
@@ -234,8 +261,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NextType(IntPtr L)
     {
-        int n = Run(L, &DoNextType);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoNextType);
     }
 
     /// <summary>The step of pb.types(): the type after the one named by the control value.</summary>
@@ -258,8 +284,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int TypeInfo(IntPtr L)
     {
-        int n = Run(L, &DoTypeInfo);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoTypeInfo);
     }
 
     private static int DoTypeInfo(IntPtr L)
@@ -281,8 +306,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Fields(IntPtr L)
     {
-        int n = Run(L, &DoFields);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoFields);
     }
 
     private static int DoFields(IntPtr L)
@@ -290,7 +314,7 @@ public static unsafe class PbModule
         PbType t = PbLua.CheckType(L, PbState.FromUpvalue(L), 1, "fields");
         lua_pushvalue(L, lua_upvalueindex(1));
         PbLua.PushString(L, t.FullName);
-        LuaNative.lua_pushcclosure(L, &NextField, 2);
+        PbState.FromUpvalue(L).PushFunction(L, &NextField, 2);
         lua_pushnil(L);
         lua_pushnil(L);
         return 3;
@@ -299,8 +323,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NextField(IntPtr L)
     {
-        int n = Run(L, &DoNextField);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoNextField);
     }
 
     private static int DoNextField(IntPtr L)
@@ -323,8 +346,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FieldInfo(IntPtr L)
     {
-        int n = Run(L, &DoFieldInfo);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoFieldInfo);
     }
 
     private static int DoFieldInfo(IntPtr L)
@@ -358,8 +380,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Enum(IntPtr L)
     {
-        int n = Run(L, &DoEnum);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoEnum);
     }
 
     private static int DoEnum(IntPtr L)
@@ -383,8 +404,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Defaults(IntPtr L)
     {
-        int n = Run(L, &DoDefaults);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoDefaults);
     }
 
     /// <summary>pb.defaults(type) gives the defaults table; a second argument replaces it (nil drops it).</summary>
@@ -400,7 +420,7 @@ public static unsafe class PbModule
             if (v != LUA_TNIL && v != LUA_TTABLE)
                 throw PbLua.ArgError(2, "defaults", $"table expected, got {PbLua.TypeName(L, 2)}");
             lua_pushvalue(L, 2);
-            PbDefaults.Store(L, t);
+            PbDefaults.Store(L, s, t);
             lua_settop(L, -2);
         }
         return 1;
@@ -409,8 +429,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Hook(IntPtr L)
     {
-        int n = Run(L, &DoHook);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoHook);
     }
 
     /// <summary>pb.hook(type[, f]): gives the decode hook of the type; a second argument sets it (nil removes it).</summary>
@@ -421,7 +440,7 @@ public static unsafe class PbModule
         int top = lua_gettop(L);
         if (top >= 2 && lua_type(L, 2) is not (LUA_TNIL or LUA_TFUNCTION))
             throw PbLua.ArgError(2, "hook", $"function expected, got {PbLua.TypeName(L, 2)}");
-        PbState.PushSlot(L, PbState.HooksSlot);
+        s.PushSlot(L, PbState.HooksSlot);
         int hooks = lua_gettop(L);
         PbLua.PushString(L, t.FullName);
         lua_rawget(L, hooks);
@@ -437,8 +456,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Option(IntPtr L)
     {
-        int n = Run(L, &DoOption);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoOption);
     }
 
     private static int DoOption(IntPtr L)
@@ -450,15 +468,14 @@ public static unsafe class PbModule
         // Cached defaults tables hold enum names or numbers (and 64-bit texts) as the options said
         // when they were built; other options leave them, and tables the script stored, alone.
         if (name.StartsWith("enum_", StringComparison.Ordinal) || name.StartsWith("int64_", StringComparison.Ordinal))
-            PbDefaults.Reset(L);
+            PbDefaults.Reset(L, s);
         return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToHex(IntPtr L)
     {
-        int n = Run(L, &DoToHex);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoToHex);
     }
 
     private static int DoToHex(IntPtr L)
@@ -478,8 +495,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FromHex(IntPtr L)
     {
-        int n = Run(L, &DoFromHex);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return Run(L, &DoFromHex);
     }
 
     private static int DoFromHex(IntPtr L)

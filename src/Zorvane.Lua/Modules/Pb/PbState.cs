@@ -23,9 +23,40 @@ internal sealed unsafe class PbState
     public const int MaxDepth = 100;
 
     // Uservalues of the owning userdata.
-    public const int NamesSlot = 1, DefaultsSlot = 2, MetatablesSlot = 3, HooksSlot = 4;
+    public const int NamesSlot = 1, DefaultsSlot = 2, MetatablesSlot = 3, HooksSlot = 4, WrapperSlot = 5;
+    private const int SlotCount = 5;
+
+    /// <summary>
+    /// Makes the script-facing function of a raw C function. The raw function reports a failure
+    /// by returning the state userdata followed by the message, and the wrapper raises it with
+    /// error(). Nothing ever longjmps across managed frames: after a managed exception has been
+    /// thrown on a thread, a longjmp out of an [UnmanagedCallersOnly] frame leaves the runtime's
+    /// frame chain stale and the process dies at the next stack walk.
+    /// </summary>
+    private const string WrapperFactory = """
+        local ud = ...
+        return function(raw, arity)
+          if arity then
+            -- The hot functions take at most arity arguments and give one result: no varargs.
+            return function(a, b, c)
+              local r, e = raw(a, b, c)
+              if r == ud then error(e, 2) end
+              return r
+            end
+          end
+          local function pass(...)
+            if (...) == ud then error((select(2, ...)), 2) end
+            return ...
+          end
+          return function(...) return pass(raw(...)) end
+        end
+        """;
 
     private static readonly ConcurrentDictionary<int, PbState> States = new();
+
+    // Read on every call; States stays the record of which ids are alive.
+    private static volatile PbState?[] byId = new PbState?[16];
+    private static readonly object Gate = new();
     private static int nextId;
 
     private static readonly byte[] RegistryKeyZ = Zero(RegistryKey);
@@ -91,18 +122,30 @@ internal sealed unsafe class PbState
             }
             lua_settop(L, -2);
             var state = new PbState(Interlocked.Increment(ref nextId));
-            int* slot = (int*)lua_newuserdatauv(L, sizeof(int), 4);
+            int* slot = (int*)lua_newuserdatauv(L, sizeof(int), SlotCount);
             *slot = state.Id;
-            States[state.Id] = state;
+            Publish(state.Id, state);
             lua_createtable(L, 0, 1);
             Zorvane.Lua.Native.LuaNative.lua_pushcclosure(L, &Release, 0);
             SetField(L, -2, "__gc");
             lua_setmetatable(L, -2);
-            for (int i = 1; i <= 4; i++)
+            for (int i = 1; i < WrapperSlot; i++)
             {
                 lua_createtable(L, 0, 0);
                 lua_setiuservalue(L, -2, i);
             }
+            int ud = lua_gettop(L);
+            byte[] chunk = Encoding.UTF8.GetBytes(WrapperFactory);
+            fixed (byte* c = chunk)
+            fixed (byte* name = "=pb\0"u8)
+            {
+                if (luaL_loadbufferx(L, c, (nuint)chunk.Length, name, null) != 0)
+                    throw new PbException("pb: wrapper chunk does not compile");
+            }
+            lua_pushvalue(L, ud);
+            if (lua_pcallk(L, 1, 1, 0, 0, 0) != 0)
+                throw new PbException("pb: wrapper chunk failed");
+            lua_setiuservalue(L, ud, WrapperSlot);
             lua_pushvalue(L, -1);
             lua_setfield(L, LUA_REGISTRYINDEX, key);
             return state;
@@ -112,16 +155,63 @@ internal sealed unsafe class PbState
     /// <summary>The database behind the userdata in upvalue 1 of the running C function.</summary>
     public static PbState FromUpvalue(IntPtr L)
     {
-        int* p = (int*)lua_touserdata(L, lua_upvalueindex(1));
+        int* p = (int*)lua_touserdata(L, LUA_REGISTRYINDEX - 1);
+        PbState?[] table = byId;
+        if (p != null && (uint)*p < (uint)table.Length && table[*p] is { } s)
+            return s;
+        throw new PbException("pb state is closed");
+    }
+
+    private static void Publish(int id, PbState? state)
+    {
+        lock (Gate)
+        {
+            if (state is null)
+                States.TryRemove(id, out _);
+            else
+                States[id] = state;
+            PbState?[] table = byId;
+            if (id >= table.Length)
+                Array.Resize(ref table, Math.Max(id + 1, table.Length * 2));
+            else
+                table = (PbState?[])table.Clone();
+            table[id] = state;
+            byId = table;
+        }
+    }
+
+    /// <summary>
+    /// Where the owning userdata is on the stack: upvalue 1 inside the module's functions; the
+    /// open functions point it at the stack slot while they run.
+    /// </summary>
+    public int UdIndex { get; set; } = LUA_REGISTRYINDEX - 1;
+
+    public static PbState FromIndex(IntPtr L, int idx)
+    {
+        int* p = (int*)lua_touserdata(L, idx);
         if (p == null || !States.TryGetValue(*p, out PbState? s))
             throw new PbException("pb state is closed");
         return s;
     }
 
     /// <summary>Pushes one of the owning userdata's tables (NamesSlot, DefaultsSlot, ...).</summary>
-    public static void PushSlot(IntPtr L, int slot)
+    public void PushSlot(IntPtr L, int slot) => lua_getiuservalue(L, UdIndex, slot);
+
+    /// <summary>
+    /// Pushes the script-facing function for fn, whose nup upvalues are on the top of the stack
+    /// (the first of them must be the owning userdata).
+    /// </summary>
+    /// <param name="fixedArity">The function takes at most three arguments, where a missing
+    /// one and nil mean the same, and always gives exactly one result.</param>
+    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nup, bool fixedArity = false)
     {
-        lua_getiuservalue(L, lua_upvalueindex(1), slot);
+        lua_checkstack(L, 4);
+        PushSlot(L, WrapperSlot);
+        lua_rotate(L, -(nup + 1), 1);
+        Zorvane.Lua.Native.LuaNative.lua_pushcclosure(L, fn, nup);
+        lua_pushboolean(L, fixedArity ? 1 : 0);
+        if (lua_pcallk(L, 2, 1, 0, 0, 0) != 0)
+            throw new PbException("pb: cannot wrap a function");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -129,7 +219,7 @@ internal sealed unsafe class PbState
     {
         int* p = (int*)lua_touserdata(L, 1);
         if (p != null)
-            States.TryRemove(*p, out _);
+            Publish(*p, null);
         return 0;
     }
 

@@ -20,16 +20,10 @@ public static unsafe class ProtocModule
 
     /// <summary>Opens the module (for package.preload): pushes and returns the module table.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Open(IntPtr L)
-    {
-        int n = PbModule.Run(L, &DoOpen);
-        return n >= 0 ? n : LuaNative.lua_error(L);
-    }
+    public static int Open(IntPtr L) => PbModule.OpenWith(L, &DoOpen);
 
-    private static int DoOpen(IntPtr L)
+    private static int DoOpen(IntPtr L, PbState s, int ud)
     {
-        PbState s = PbState.Attach(L);
-        int ud = lua_gettop(L);
         lua_createtable(L, 0, 8);
         int module = lua_gettop(L);
         PbModule.Register(L, ud, "reload", &Reload);
@@ -45,43 +39,20 @@ public static unsafe class ProtocModule
         lua_createtable(L, 0, 1);
         lua_pushvalue(L, module);
         PbState.SetField(L, -2, "__index");
-        LuaNative.lua_pushcclosure(L, &New, 2);
+        s.PushFunction(L, &New, 2);
         PbState.SetField(L, module, "new");
-        LoadDescriptorTypes(L, s, ud);
+        LoadDescriptorTypes(L, s);
         lua_settop(L, module);
         return 1;
     }
 
     /// <summary>Puts descriptor.proto's types into pb (so that parse can give tables), once per state.</summary>
-    private static void LoadDescriptorTypes(IntPtr L, PbState s, int ud)
+    private static void LoadDescriptorTypes(IntPtr L, PbState s)
     {
         if (s.CompiledFiles.Any(f => f.Name == DescriptorFile))
             return;
-        ProtoCompiler.Result d = Descriptor.Value;
-        // Commit works on the state userdata found at upvalue 1; outside a closure call it through one.
-        lua_pushvalue(L, ud);
-        LuaNative.lua_pushcclosure(L, &CommitDescriptor, 1);
-        if (lua_pcallk(L, 0, 0, 0, 0, 0) != 0)
-        {
-            string message = PbLua.ToString(L, -1) ?? "descriptor load failed";
-            lua_settop(L, -2);
-            throw new PbException(message);
-        }
-        foreach (FileDescriptorProto f in d.NewImports)
-            s.CompiledFiles.Add(f);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CommitDescriptor(IntPtr L)
-    {
-        int n = PbModule.Run(L, &DoCommitDescriptor);
-        return n >= 0 ? n : LuaNative.lua_error(L);
-    }
-
-    private static int DoCommitDescriptor(IntPtr L)
-    {
-        Commit(L, PbState.FromUpvalue(L), Descriptor.Value.Bytes);
-        return 0;
+        Commit(L, s, Descriptor.Value.Bytes);
+        s.CompiledFiles.AddRange(Descriptor.Value.NewImports);
     }
 
     private static void Commit(IntPtr L, PbState s, byte[] bytes)
@@ -90,14 +61,13 @@ public static unsafe class ProtocModule
         fixed (byte* p = bytes)
             schema = DescriptorLoader.Parse(p, bytes.Length);
         s.Commit(L, schema);
-        PbDefaults.Reset(L);
+        PbDefaults.Reset(L, s);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int New(IntPtr L)
     {
-        int n = PbModule.Run(L, &DoNew);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return PbModule.Run(L, &DoNew);
     }
 
     private static int DoNew(IntPtr L)
@@ -113,8 +83,7 @@ public static unsafe class ProtocModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Reload(IntPtr L)
     {
-        int n = PbModule.Run(L, &DoReload);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return PbModule.Run(L, &DoReload);
     }
 
     private static int DoReload(IntPtr L)
@@ -152,8 +121,7 @@ public static unsafe class ProtocModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Load(IntPtr L)
     {
-        int n = PbModule.Run(L, &DoLoad);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return PbModule.Run(L, &DoLoad);
     }
 
     private static int DoLoad(IntPtr L)
@@ -220,8 +188,7 @@ public static unsafe class ProtocModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Compile(IntPtr L)
     {
-        int n = PbModule.Run(L, &DoCompile);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return PbModule.Run(L, &DoCompile);
     }
 
     private static int DoCompile(IntPtr L)
@@ -236,8 +203,7 @@ public static unsafe class ProtocModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Parse(IntPtr L)
     {
-        int n = PbModule.Run(L, &DoParse);
-        return n >= 0 ? n : LuaNative.lua_error(L);
+        return PbModule.Run(L, &DoParse);
     }
 
     private static int DoParse(IntPtr L)
