@@ -24,8 +24,11 @@ public sealed class LuaManagerTests : ScriptHostTestBase
         Assert.NotNull(Manager.loader);
         Assert.Null(Manager.loop);
         Assert.True(Manager.loader!.ZipMode);
-        Assert.Equal("table table table table table table",
-            Eval("table.concat({ type(package.loaded.pb), type(package.loaded.lpeg), type(package.loaded.bit), type(package.loaded.cjson), type(package.loaded['cjson.safe']), type(package.loaded.protoc) }, ' ')"));
+        Assert.Equal(true, Eval("require('bit').band(6, 3) == 2"));
+        Assert.Equal("[1,2]", Eval("require('cjson').encode({ 1, 2 })"));
+        Assert.Null(Eval("require('cjson.safe').decode('{broken')"));
+        Assert.Equal(2L, Eval("require('lpeg').match(require('lpeg').P('a'), 'ab')"));
+        Assert.Equal("function function", Eval("type(require('pb').decode) .. ' ' .. type(require('protoc').new)"));
         Assert.Equal("table table table table", Eval("table.concat({ type(Util), type(LuaManager), type(WWW), type(AssetBundle) }, ' ')"));
         Assert.Null(Eval("started"));
     }
@@ -45,6 +48,11 @@ public sealed class LuaManagerTests : ScriptHostTestBase
         Assert.Equal(3L, Eval("frames"));
         Assert.Same(Manager.loop, Manager.GameObject.GetComponent<LuaLooper>());
         Assert.Equal([DataPath + "lua"], Manager.loader.SearchPaths);
+
+        // A second start in the same state would run the entry script twice.
+        Manager.InitStart();
+        Assert.Equal(1L, Eval("started"));
+        Assert.Contains(Lines(LogType.Warning), l => l.Contains("already running"));
     }
 
     [Fact]
