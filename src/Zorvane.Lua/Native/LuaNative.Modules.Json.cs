@@ -115,3 +115,150 @@ public static unsafe partial class LuaNative
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern int luaL_typeerror(lua_State L, int arg, byte* tname);
 }
+
+// Raising errors without unwinding managed frames. A longjmp (lua_error, luaL_argerror) out of a
+// managed C function skips the runtime's transition bookkeeping: the thread keeps a stale frame
+// record, and a later managed exception or GC stack walk inside the same protected call crashes
+// the process (reproduced: cjson.decode("") then any caught JsonException). So the module
+// functions return normally and leave a to-be-closed value behind; Lua closes it as the C
+// function returns and its __close, a Lua function, raises the message from pure Lua/C frames.
+public static unsafe partial class LuaNative
+{
+    private const string DeferredErrorKey = "zorvane.modules.deferred_error";
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct lua_Debug
+    {
+        public int @event;
+        public byte* name;
+        public byte* namewhat;
+        public byte* what;
+        public byte* source;
+        public nuint srclen;
+        public int currentline;
+        public int linedefined;
+        public int lastlinedefined;
+        public byte nups;
+        public byte nparams;
+        public byte isvararg;
+        public byte istailcall;
+        public ushort ftransfer;
+        public ushort ntransfer;
+        public fixed byte short_src[60];
+        public void* i_ci;
+    }
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_getstack(lua_State L, int level, lua_Debug* ar);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_getinfo(lua_State L, byte* what, lua_Debug* ar);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_toclose(lua_State L, int idx);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_setmetatable(lua_State L, int objindex);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_getfield(lua_State L, int idx, byte* k);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int luaL_loadstring(lua_State L, byte* s);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_pcallk(lua_State L, int nargs, int nresults, int errfunc, nint ctx, IntPtr k);
+
+    /// <summary>
+    /// Arranges for the string on top of the stack to be raised as a Lua error once the calling
+    /// C function returns; the C function must then return at once (any result count, 0 is usual).
+    /// Returns false only if the raising function could not be made (then the message stays on top).
+    /// </summary>
+    public static bool DeferError(lua_State L)
+    {
+        byte* key = stackalloc byte[DeferredErrorKey.Length + 1];
+        System.Text.Encoding.ASCII.GetBytes(DeferredErrorKey, new Span<byte>(key, DeferredErrorKey.Length));
+        key[DeferredErrorKey.Length] = 0;
+        if (lua_getfield(L, LUA_REGISTRYINDEX, key) != LUA_TTABLE)
+        {
+            lua_settop(L, -2);
+            if (!CreateDeferredErrorMetatable(L))
+                return false;
+            lua_pushvalue(L, -1);
+            lua_setfield(L, LUA_REGISTRYINDEX, key);
+        }
+        // stack: message, metatable
+        lua_createtable(L, 1, 0);
+        lua_pushvalue(L, -3);
+        lua_rawseti(L, -2, 1);
+        lua_pushvalue(L, -2);
+        lua_setmetatable(L, -2);
+        lua_toclose(L, -1);
+        return true;
+    }
+
+    private static bool CreateDeferredErrorMetatable(lua_State L)
+    {
+        // error is captured when the metatable is made, so scripts replacing the global later
+        // do not change how module errors are raised.
+        ReadOnlySpan<byte> code = "local error = error return { __close = function(o) error(o[1], 0) end }\0"u8;
+        fixed (byte* p = code)
+        {
+            if (luaL_loadstring(L, p) != 0 || lua_pcallk(L, 0, 1, 0, 0, IntPtr.Zero) != 0)
+            {
+                lua_settop(L, -2);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The text luaL_argerror would raise: "bad argument #arg to 'name' (extramsg)", with the
+    /// name from the call site, or '?' when there is none (a function called through pcall).
+    /// </summary>
+    public static string ArgErrorMessage(lua_State L, int arg, string extramsg)
+    {
+        lua_Debug ar = default;
+        if (lua_getstack(L, 0, &ar) == 0)
+            return $"bad argument #{arg} ({extramsg})";
+        fixed (byte* what = "n\0"u8)
+            lua_getinfo(L, what, &ar);
+        string? name = ar.name == null ? null : Marshal.PtrToStringUTF8((IntPtr)ar.name);
+        string? namewhat = ar.namewhat == null ? null : Marshal.PtrToStringUTF8((IntPtr)ar.namewhat);
+        if (namewhat == "method")
+        {
+            arg--;
+            if (arg == 0)
+                return $"calling '{name}' on bad self ({extramsg})";
+        }
+        return $"bad argument #{arg} to '{name ?? "?"}' ({extramsg})";
+    }
+
+    /// <summary>The text of luaL_typeerror, with the plain type name: "number expected, got nil".</summary>
+    public static string TypeErrorMessage(lua_State L, int arg, string expected) =>
+        ArgErrorMessage(L, arg, $"{expected} expected, got {Marshal.PtrToStringUTF8((IntPtr)lua_typename(L, lua_type(L, arg)))}");
+}
+
+public static unsafe partial class LuaNative
+{
+    /// <summary>
+    /// For a C function's error exit: <c>return RaiseOnReturn(L, message);</c> raises message in
+    /// the caller once the function has returned (see <see cref="DeferError"/>).
+    /// </summary>
+    public static int RaiseOnReturn(lua_State L, string message)
+    {
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(message);
+        fixed (byte* p = bytes)
+            lua_pushlstring(L, p, (nuint)bytes.Length);
+        if (DeferError(L))
+            return 0;
+        // Without the raising function (out of memory) the caller still learns of the failure.
+        lua_pushnil(L);
+        lua_rotate(L, -2, 1);
+        return 2;
+    }
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_rotate(lua_State L, int idx, int n);
+}

@@ -89,12 +89,23 @@ public static unsafe partial class CJsonModule
     internal static byte* Cstr(ReadOnlySpan<byte> nulTerminatedLiteral) =>
         (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference(nulTerminatedLiteral));
 
+    // Errors leave through RaiseOnReturn (raised by Lua after the C function has returned),
+    // never by a longjmp across these managed frames.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr L)
     {
         var cfg = Config(L);
         if (lua_gettop(L) != 1)
-            return luaL_argerror(L, 1, Cstr("expected 1 argument\0"u8));
+            return RaiseOnReturn(L, ArgErrorMessage(L, 1, "expected 1 argument"));
+        int results = GuardedEncode(L, cfg);
+        if (results > 0)
+            return results;
+        return DeferError(L) ? 0 : RaiseOnReturn(L, "cjson: error message lost");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int GuardedEncode(IntPtr L, CJsonConfig* cfg)
+    {
         string? error;
         try
         {
@@ -112,12 +123,7 @@ public static unsafe partial class CJsonModule
         {
             error = "Cannot serialise: " + e.Message;
         }
-        if (error == null)
-            return 1;
-        int results = PrepareFailure(L, cfg, error);
-        if (results > 0)
-            return results;
-        return lua_error(L);
+        return error == null ? 1 : PrepareFailure(L, cfg, error);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -125,15 +131,22 @@ public static unsafe partial class CJsonModule
     {
         var cfg = Config(L);
         if (lua_gettop(L) != 1)
-            return luaL_argerror(L, 1, Cstr("expected 1 argument\0"u8));
+            return RaiseOnReturn(L, ArgErrorMessage(L, 1, "expected 1 argument"));
         int type = lua_type(L, 1);
+        if (type != LUA_TSTRING && type != LUA_TNUMBER && cfg->Safe == 0)
+            return RaiseOnReturn(L, TypeErrorMessage(L, 1, "string"));
+        int results = GuardedDecode(L, cfg, type);
+        if (results > 0)
+            return results;
+        return DeferError(L) ? 0 : RaiseOnReturn(L, "cjson: error message lost");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int GuardedDecode(IntPtr L, CJsonConfig* cfg, int type)
+    {
+        // The reference module reports this from inside its protected call, where the function has no name.
         if (type != LUA_TSTRING && type != LUA_TNUMBER)
-        {
-            if (cfg->Safe == 0)
-                return luaL_typeerror(L, 1, Cstr("string\0"u8));
-            // The reference module reports this from inside its protected call, where the function has no name.
             return PrepareFailure(L, cfg, $"bad argument #1 to '?' (string expected, got {TypeName(L, 1)})");
-        }
         string? error;
         try
         {
@@ -145,12 +158,7 @@ public static unsafe partial class CJsonModule
         {
             error = "Cannot decode: " + e.Message;
         }
-        if (error == null)
-            return 1;
-        int results = PrepareFailure(L, cfg, error);
-        if (results > 0)
-            return results;
-        return lua_error(L);
+        return error == null ? 1 : PrepareFailure(L, cfg, error);
     }
 
     private static string? DecodeText(IntPtr L, CJsonConfig* cfg, ReadOnlySpan<byte> json)
@@ -166,7 +174,7 @@ public static unsafe partial class CJsonModule
 
     /// <summary>
     /// Resets the stack to the argument and pushes the message: for "cjson.safe" after a nil,
-    /// returning 2 results; otherwise returns 0 and the caller raises it with lua_error.
+    /// returning 2 results; otherwise returns 0 and the caller raises it on return.
     /// </summary>
     private static int PrepareFailure(IntPtr L, CJsonConfig* cfg, string message)
     {
