@@ -235,6 +235,23 @@ public static unsafe partial class LuaNative
         return $"bad argument #{arg} to '{name ?? "?"}' ({extramsg})";
     }
 
+    /// <summary>
+    /// luaL_where(L, 1): "chunk:line: " of the Lua code that called the running C function, or
+    /// "" when that is not Lua code (e.g. pcall called the function directly).
+    /// </summary>
+    public static string Where(lua_State L)
+    {
+        lua_Debug ar = default;
+        if (lua_getstack(L, 1, &ar) == 0)
+            return "";
+        fixed (byte* what = "Sl\0"u8)
+            lua_getinfo(L, what, &ar);
+        if (ar.currentline <= 0)
+            return "";
+        string src = Marshal.PtrToStringUTF8((IntPtr)ar.short_src) ?? "?";
+        return $"{src}:{ar.currentline}: ";
+    }
+
     /// <summary>The text of luaL_typeerror, with the plain type name: "number expected, got nil".</summary>
     public static string TypeErrorMessage(lua_State L, int arg, string expected) =>
         ArgErrorMessage(L, arg, $"{expected} expected, got {Marshal.PtrToStringUTF8((IntPtr)lua_typename(L, lua_type(L, arg)))}");
@@ -248,7 +265,7 @@ public static unsafe partial class LuaNative
     /// </summary>
     public static int RaiseOnReturn(lua_State L, string message)
     {
-        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(message);
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(Where(L) + message);
         fixed (byte* p = bytes)
             lua_pushlstring(L, p, (nuint)bytes.Length);
         if (DeferError(L))

@@ -97,14 +97,10 @@ public static unsafe partial class CJsonModule
         var cfg = Config(L);
         if (lua_gettop(L) != 1)
             return RaiseOnReturn(L, ArgErrorMessage(L, 1, "expected 1 argument"));
-        int results = GuardedEncode(L, cfg);
-        if (results > 0)
-            return results;
-        return DeferError(L) ? 0 : RaiseOnReturn(L, "cjson: error message lost");
+        return GuardedEncode(L, cfg);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int GuardedEncode(IntPtr L, CJsonConfig* cfg)
+        private static int GuardedEncode(IntPtr L, CJsonConfig* cfg)
     {
         string? error;
         try
@@ -135,14 +131,10 @@ public static unsafe partial class CJsonModule
         int type = lua_type(L, 1);
         if (type != LUA_TSTRING && type != LUA_TNUMBER && cfg->Safe == 0)
             return RaiseOnReturn(L, TypeErrorMessage(L, 1, "string"));
-        int results = GuardedDecode(L, cfg, type);
-        if (results > 0)
-            return results;
-        return DeferError(L) ? 0 : RaiseOnReturn(L, "cjson: error message lost");
+        return GuardedDecode(L, cfg, type);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int GuardedDecode(IntPtr L, CJsonConfig* cfg, int type)
+        private static int GuardedDecode(IntPtr L, CJsonConfig* cfg, int type)
     {
         // The reference module reports this from inside its protected call, where the function has no name.
         if (type != LUA_TSTRING && type != LUA_TNUMBER)
@@ -173,16 +165,17 @@ public static unsafe partial class CJsonModule
     }
 
     /// <summary>
-    /// Resets the stack to the argument and pushes the message: for "cjson.safe" after a nil,
-    /// returning 2 results; otherwise returns 0 and the caller raises it on return.
+    /// Resets the stack to the argument; then returns nil and the message ("cjson.safe", 2
+    /// results) or arranges for the message to be raised on return.
     /// </summary>
     private static int PrepareFailure(IntPtr L, CJsonConfig* cfg, string message)
     {
         lua_settop(L, 1);
-        if (cfg->Safe != 0)
-            lua_pushnil(L);
+        if (cfg->Safe == 0)
+            return RaiseOnReturn(L, message);
+        lua_pushnil(L);
         PushString(L, message);
-        return cfg->Safe != 0 ? 2 : 0;
+        return 2;
     }
 
     internal static string TypeName(IntPtr L, int idx) =>

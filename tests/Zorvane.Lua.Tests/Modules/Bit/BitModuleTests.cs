@@ -54,8 +54,7 @@ public class BitModuleTests
     public void BadArgumentsRaiseTheReferenceMessages(string call, string message)
     {
         using var lua = new ModuleLuaState();
-        // a local call site names the function, as in scripts
-        Assert.Equal("false | " + message, lua.Run($"local ok, e = pcall(function() local r = {call} return r end) return ok, e"));
+        Assert.Equal(message, lua.Error(call));
     }
 
     [Fact]

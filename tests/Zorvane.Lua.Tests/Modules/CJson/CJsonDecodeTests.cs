@@ -106,7 +106,7 @@ public class CJsonDecodeTests
     public void BadArguments(string call, string message)
     {
         using var lua = NewState();
-        Assert.Equal("false | " + message, lua.Run($"local ok, e = pcall(function() local r = {call} return r end) return ok, e"));
+        Assert.Equal(message, lua.Error(call));
         Assert.Equal("12", lua.Eval("cjson.decode(12)")); // numbers are read as their text
         Assert.Equal("nil | bad argument #1 to '?' (string expected, got table)", lua.Eval("require('cjson.safe').decode({})"));
     }

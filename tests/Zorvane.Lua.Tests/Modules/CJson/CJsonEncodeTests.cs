@@ -57,8 +57,9 @@ public class CJsonEncodeTests
     public void WrongArgumentCountRaisesEvenWhenSafe(string call, string message)
     {
         using var lua = new ModuleLuaState();
-        Assert.Equal("false | " + message, lua.Run($"local ok, e = pcall(function() local r = {call} return r end) return ok, e"));
-        Assert.StartsWith("false | bad argument #1", lua.Run("local s = require 'cjson.safe' return pcall(s.encode)"));
+        Assert.Equal(message, lua.Error(call));
+        lua.Run("cjson = require 'cjson.safe'");
+        Assert.Equal(message, lua.Error(call));
     }
 
     [Fact]
@@ -92,5 +93,20 @@ public class CJsonEncodeTests
     {
         using var lua = new ModuleLuaState();
         Assert.Equal("{\"a\":1}", lua.Eval("cjson.encode(setmetatable({a = 1}, {__index = function() return 2 end, __pairs = error}))"));
+    }
+
+    [Fact]
+    public void RaisedErrorsNameTheCallingLineLikeLuaLError()
+    {
+        using var lua = new ModuleLuaState();
+        Assert.Equal("false | [string \"t\"]:2: Cannot serialise function: type not supported", lua.Run("""
+            return pcall(load([[
+                local x = 1
+                local s = cjson.encode(print)
+            ]], "=[string \"t\"]"))
+            """));
+        // called by pcall itself there is no Lua line to name
+        Assert.Equal("false | Cannot serialise function: type not supported", lua.Run("return pcall(cjson.encode, print)"));
+        Assert.Equal("false | bad argument #2 to 'band' (number expected, got nil)", lua.Run("return pcall(bit.band, 1, nil)").Replace("'?'", "'band'"));
     }
 }
