@@ -13,6 +13,9 @@ public class ReferenceDifferentialTests
     [ReferenceLuaFact]
     public void CJsonScriptPrintsTheSameAsTheReference() => Compare("Modules/CJson/Fixtures/cjson_reference.lua");
 
+    [ReferenceLuaFact]
+    public void MutatedJsonDecodesTheSameAsTheReference() => Compare("Modules/CJson/Fixtures/cjson_fuzz.lua");
+
     private static void Compare(string fixture)
     {
         string path = Path.Combine(AppContext.BaseDirectory, fixture);
