@@ -27,7 +27,12 @@ public class CJsonBenchmarks
 
     private sealed class Config : ManualConfig
     {
-        public Config() => AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance).WithId("short-inprocess"));
+        // In-process (the Lua state and native library live in this process); enough iterations
+        // to see through the noise of a shared machine, still a run of a few minutes.
+        public Config() => AddJob(Job.Default
+            .WithToolchain(InProcessEmitToolchain.Instance)
+            .WithLaunchCount(1).WithWarmupCount(3).WithIterationCount(12)
+            .WithId("inprocess"));
     }
 
     private KeraLua.Lua _lua = null!;

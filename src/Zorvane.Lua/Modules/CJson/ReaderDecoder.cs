@@ -69,7 +69,7 @@ internal static class ReaderDecoder
                 done = builder.Store();
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             return false;
         }
