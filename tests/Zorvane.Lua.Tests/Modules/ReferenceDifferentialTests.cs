@@ -16,6 +16,9 @@ public class ReferenceDifferentialTests
     [ReferenceLuaFact]
     public void MutatedJsonDecodesTheSameAsTheReference() => Compare("Modules/CJson/Fixtures/cjson_fuzz.lua");
 
+    [ReferenceLuaFact]
+    public void NumberTextMatchesTheReferenceBothWays() => Compare("Modules/CJson/Fixtures/cjson_numbers.lua");
+
     private static void Compare(string fixture)
     {
         string path = Path.Combine(AppContext.BaseDirectory, fixture);
