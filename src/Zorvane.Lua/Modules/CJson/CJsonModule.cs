@@ -86,9 +86,6 @@ public static unsafe partial class CJsonModule
 
     internal static void PushString(IntPtr L, string s) => PushBytes(L, Encoding.UTF8.GetBytes(s));
 
-    internal static byte* Cstr(ReadOnlySpan<byte> nulTerminatedLiteral) =>
-        (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference(nulTerminatedLiteral));
-
     // Errors leave through RaiseOnReturn (raised by Lua after the C function has returned),
     // never by a longjmp across these managed frames.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -100,7 +97,7 @@ public static unsafe partial class CJsonModule
         return GuardedEncode(L, cfg);
     }
 
-        private static int GuardedEncode(IntPtr L, CJsonConfig* cfg)
+    private static int GuardedEncode(IntPtr L, CJsonConfig* cfg)
     {
         string? error;
         try
@@ -134,7 +131,7 @@ public static unsafe partial class CJsonModule
         return GuardedDecode(L, cfg, type);
     }
 
-        private static int GuardedDecode(IntPtr L, CJsonConfig* cfg, int type)
+    private static int GuardedDecode(IntPtr L, CJsonConfig* cfg, int type)
     {
         // The reference module reports this from inside its protected call, where the function has no name.
         if (type != LUA_TSTRING && type != LUA_TNUMBER)
