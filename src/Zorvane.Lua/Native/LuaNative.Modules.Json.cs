@@ -176,17 +176,8 @@ public static unsafe partial class LuaNative
     /// </summary>
     public static bool DeferError(lua_State L)
     {
-        byte* key = stackalloc byte[DeferredErrorKey.Length + 1];
-        System.Text.Encoding.ASCII.GetBytes(DeferredErrorKey, new Span<byte>(key, DeferredErrorKey.Length));
-        key[DeferredErrorKey.Length] = 0;
-        if (lua_getfield(L, LUA_REGISTRYINDEX, key) != LUA_TTABLE)
-        {
-            lua_settop(L, -2);
-            if (!CreateDeferredErrorMetatable(L))
-                return false;
-            lua_pushvalue(L, -1);
-            lua_setfield(L, LUA_REGISTRYINDEX, key);
-        }
+        if (!PushDeferredErrorMetatable(L))
+            return false;
         // stack: message, metatable
         lua_createtable(L, 1, 0);
         lua_pushvalue(L, -3);
@@ -194,6 +185,31 @@ public static unsafe partial class LuaNative
         lua_pushvalue(L, -2);
         lua_setmetatable(L, -2);
         lua_toclose(L, -1);
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the raising metatable now (modules call this when they open, while the global
+    /// "error" is still the base library's), so later errors do not depend on script globals.
+    /// </summary>
+    public static void PrepareDeferredErrors(lua_State L)
+    {
+        if (PushDeferredErrorMetatable(L))
+            lua_settop(L, -2);
+    }
+
+    private static bool PushDeferredErrorMetatable(lua_State L)
+    {
+        byte* key = stackalloc byte[DeferredErrorKey.Length + 1];
+        System.Text.Encoding.ASCII.GetBytes(DeferredErrorKey, new Span<byte>(key, DeferredErrorKey.Length));
+        key[DeferredErrorKey.Length] = 0;
+        if (lua_getfield(L, LUA_REGISTRYINDEX, key) == LUA_TTABLE)
+            return true;
+        lua_settop(L, -2);
+        if (!CreateDeferredErrorMetatable(L))
+            return false;
+        lua_pushvalue(L, -1);
+        lua_setfield(L, LUA_REGISTRYINDEX, key);
         return true;
     }
 

@@ -22,6 +22,7 @@ public static unsafe class BitModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr L)
     {
+        PrepareDeferredErrors(L);
         lua_createtable(L, 0, 12);
         Register(L, "tobit\0"u8, &ToBit);
         Register(L, "bnot\0"u8, &BNot);

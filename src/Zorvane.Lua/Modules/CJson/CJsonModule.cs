@@ -39,6 +39,7 @@ public static unsafe partial class CJsonModule
 
     private static void CreateInstance(IntPtr L, bool safe)
     {
+        PrepareDeferredErrors(L);
         lua_createtable(L, 0, 16);
         var cfg = (CJsonConfig*)lua_newuserdatauv(L, (nuint)sizeof(CJsonConfig), 0);
         *cfg = CJsonConfig.Defaults(safe);

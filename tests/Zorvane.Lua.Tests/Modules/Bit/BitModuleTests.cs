@@ -74,4 +74,12 @@ public class BitModuleTests
             """));
         Assert.Equal(top, lua.Lua.GetTop());
     }
+
+    [Fact]
+    public void ErrorsDoNotDependOnTheScriptsGlobalError()
+    {
+        using var lua = new ModuleLuaState();
+        Assert.Equal("false | bad argument #1 to '?' (number expected, got nil) | false | Cannot serialise function: type not supported",
+            lua.Run("error = nil local a, b = pcall(bit.bnot, nil) local c, d = pcall(cjson.encode, print) return a, b, c, d"));
+    }
 }
