@@ -88,7 +88,6 @@ public sealed unsafe partial class LuaState
 
     internal object?[] CallReference(int reference, object?[] args)
     {
-        ThrowIfClosed();
         var l = L;
         var top = lua_gettop(l);
         lua_pushcfunction_light(l, &Trampolines.Traceback, 0);
@@ -129,7 +128,7 @@ public sealed unsafe partial class LuaState
         var top = lua_gettop(L);
         lua_pushcfunction_light(L, &Trampolines.Traceback, 0);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-        PushArgs(args);
+        PushArgs(top, args);
         depth++;
         try
         {
@@ -173,7 +172,7 @@ public sealed unsafe partial class LuaState
     private object?[] CallPrepared(int top, object?[] args)
     {
         var l = L;
-        PushArgs(args);
+        PushArgs(top, args);
         LuaScriptException error;
         depth++;
         try
@@ -201,13 +200,31 @@ public sealed unsafe partial class LuaState
         throw error;
     }
 
-    private void PushArgs(object?[] args)
+    /// <summary>Pushes call arguments; on a value that cannot cross, restores the stack to <paramref name="top"/> and throws.</summary>
+    private void PushArgs(int top, object?[] args)
     {
+        var l = L;
         // A C function or the host always has LUA_MINSTACK (20) free slots; beyond that, ask.
-        if (args.Length > 16 && lua_checkstack(L, args.Length + 4) == 0)
+        if (args.Length > 16 && lua_checkstack(l, args.Length + 4) == 0)
+        {
+            lua_settop(l, top);
             throw new InvalidOperationException("too many arguments for a Lua call");
-        foreach (var a in args)
-            PushObject(L, a);
+        }
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                if (args[i] is double d)
+                    lua_pushnumber(l, d);
+                else
+                    PushObject(l, args[i]);
+            }
+        }
+        catch
+        {
+            lua_settop(l, top);
+            throw;
+        }
     }
 
     private object?[] DoBytes(byte[] code, string chunkName)

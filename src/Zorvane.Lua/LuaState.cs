@@ -85,6 +85,13 @@ public sealed unsafe partial class LuaState : IDisposable
         return (uint)id < (uint)all.Length ? all[id] : null;
     }
 
+    /// <summary>Empties the host's part of the stack (nothing is left there between calls; this makes sure).</summary>
+    public void ClearStack()
+    {
+        if (!IsClosed && depth == 0)
+            lua_settop(L, 0);
+    }
+
     /// <summary>Releases the references queued by finalizers; the frame driver calls it every frame.</summary>
     public int DrainReleasedReferences() => IsClosed ? 0 : Releases.Drain(L);
 

@@ -56,7 +56,7 @@ internal static unsafe class Builders
         var k = new Constants();
         var a = Arg(L, 1, k);
         if (a.FixedLen < 0) throw new LPegArgException(1, "pattern may not have fixed length");
-        if (a.HasCaptures) throw new LPegArgException(1, "pattern have captures");
+        if (a.HasAnyCapture) throw new LPegArgException(1, "pattern have captures");
         if (a.FixedLen > 255) throw new LPegArgException(1, "pattern too long to look behind");
         var n = Node.Unary(NodeKind.Behind, a);
         n.N = a.FixedLen;
@@ -94,7 +94,7 @@ internal static unsafe class Builders
         lua_settop(L, 2);
         var a = Arg(L, 1, k);
         var b = Arg(L, 2, k);
-        if (a.Kind == NodeKind.Set && b.Kind == NodeKind.Set) return Result(L, Node.Chars(a.Set!.Minus(b.Set!)), k);
+        if (a.AsSet() is Charset sa && b.AsSet() is Charset sb) return Result(L, Node.Chars(sa.Minus(sb)), k);
         return Result(L, Node.Seq(Node.Unary(NodeKind.Not, b), a), k);
     }
 
@@ -127,6 +127,8 @@ internal static unsafe class Builders
         if (-n >= Node.MaxSize / Math.Max(1, a.Size)) throw new LPegException("pattern too big");
         var rep = Node.Unary(NodeKind.RepMax, a);
         rep.N = (int)-n;
+        // every round of a body that matches only the empty string adds nothing
+        rep.FixedLen = a.FixedLen == 0 ? 0 : -1;
         rep.Size = Node.Sat(a.Size * -n + 1);
         return Result(L, rep, k);
     }

@@ -72,6 +72,7 @@ internal static unsafe class GrammarBuilder
         {
             size = Node.Sat(size + r.Size + 1);
             g.HasCaptures |= r.HasCaptures;
+            g.HasAnyCapture |= r.HasAnyCapture;
         }
         g.Size = size;
         g.Nullable = checker.Nullable(def.Rules[0]);
@@ -142,6 +143,7 @@ internal static unsafe class GrammarBuilder
                 copy.A = a;
                 copy.HasOpenCall = a.HasOpenCall;
                 copy.HasCall = a.HasCall;
+                copy.HasAnyCapture = n.HasAnyCapture;
                 copy.HasCaptures = n.Kind is NodeKind.Not or NodeKind.And or NodeKind.Behind ? false : n.HasCaptures || a.HasCaptures;
                 return copy;
             }

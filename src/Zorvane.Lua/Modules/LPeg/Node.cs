@@ -32,7 +32,10 @@ internal sealed class Node
     public Charset? Set;
     public GrammarDef? Grammar;
 
+    /// <summary>Captures that can reach the result (those inside predicates are dropped).</summary>
     public bool HasCaptures;
+    /// <summary>Any capture anywhere in the tree, predicates included.</summary>
+    public bool HasAnyCapture;
     public bool HasOpenCall;
     public bool HasCall;
     public bool Nullable;
@@ -62,11 +65,22 @@ internal sealed class Node
         return n;
     }
 
+    /// <summary>The node as a byte set when it matches exactly one byte from a set, else null.</summary>
+    public Charset? AsSet() => Kind switch
+    {
+        NodeKind.Set => Set,
+        NodeKind.Str when Bytes!.Length == 1 => Charset.Of(Bytes[0]),
+        NodeKind.Any when N == 1 => Charset.Full(),
+        _ => null,
+    };
+
     public static Node Choice(Node a, Node b)
     {
-        if (a.Kind == NodeKind.Set && b.Kind == NodeKind.Set) return Chars(a.Set!.Union(b.Set!));
+        if (a.AsSet() is Charset sa && b.AsSet() is Charset sb) return Chars(sa.Union(sb));
         if (a.Kind == NodeKind.False) return b;
         if (b.Kind == NodeKind.False) return a;
+        // the second alternative of an always-succeeding first one is never tried
+        if (a.Kind == NodeKind.True) return a;
         var n = Binary(NodeKind.Choice, a, b);
         n.Nullable = a.Nullable || b.Nullable;
         n.FixedLen = a.FixedLen == b.FixedLen ? a.FixedLen : -1;
@@ -108,6 +122,7 @@ internal sealed class Node
         n.Key = key;
         n.N = num;
         n.HasCaptures = true;
+        n.HasAnyCapture = true;
         return n;
     }
 
@@ -116,6 +131,7 @@ internal sealed class Node
         var n = Unary(NodeKind.RunTime, a);
         n.Key = key;
         n.HasCaptures = true;
+        n.HasAnyCapture = true;
         // the function decides where the match ends
         n.FixedLen = -1;
         return n;
@@ -131,6 +147,7 @@ internal sealed class Node
         var n = new Node { Kind = kind, A = a, B = b };
         n.Inherit(a);
         n.HasCaptures |= b.HasCaptures;
+        n.HasAnyCapture |= b.HasAnyCapture;
         n.HasOpenCall |= b.HasOpenCall;
         n.HasCall |= b.HasCall;
         n.Size = Sat(a.Size + b.Size + 1);
@@ -140,6 +157,7 @@ internal sealed class Node
     private void Inherit(Node a)
     {
         HasCaptures = a.HasCaptures;
+        HasAnyCapture = a.HasAnyCapture;
         HasOpenCall = a.HasOpenCall;
         HasCall = a.HasCall;
     }

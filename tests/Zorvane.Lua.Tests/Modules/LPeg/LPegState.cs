@@ -26,6 +26,19 @@ public sealed unsafe class LPegState : IDisposable
             end
             loadstring = loadstring or load
             unpack = unpack or table.unpack
+            -- tables as {k=v,...} with sorted keys, so results can be compared as text
+            function show(v)
+              if type(v) ~= 'table' then return tostring(v) end
+              local keys = {}
+              for k in pairs(v) do keys[#keys + 1] = k end
+              table.sort(keys, function(a, b)
+                if type(a) == type(b) and (type(a) == 'number' or type(a) == 'string') then return a < b end
+                return type(a) < type(b)
+              end)
+              local parts = {}
+              for _, k in ipairs(keys) do parts[#parts + 1] = tostring(k) .. '=' .. show(v[k]) end
+              return '{' .. table.concat(parts, ',') .. '}'
+            end
             """);
     }
 
@@ -52,12 +65,12 @@ public sealed unsafe class LPegState : IDisposable
         return s;
     }
 
-    /// <summary>Evaluates an expression; the results are joined by ", " (strings as they are, errors as "error: msg").</summary>
+    /// <summary>Evaluates an expression; the results are joined by ", " (tables shown by content, errors as "error: msg").</summary>
     public string Eval(string expr) => Output($$"""
         local r = table.pack(pcall(function() return {{expr}} end))
         local t = {}
         if not r[1] then t[1] = 'error: ' .. tostring(r[2]) else
-          for i = 2, r.n do t[#t + 1] = tostring(r[i]) end
+          for i = 2, r.n do t[#t + 1] = show(r[i]) end
         end
         print(table.concat(t, ', '))
         """);

@@ -46,6 +46,8 @@ local function case(code)
   else
     print(code, '=>', 'error', normalize(r))
   end
+  -- a crash of the interpreter must not lose the lines of the cases before it
+  io.stdout:flush()
 end
 
 local cases = [==[
