@@ -370,6 +370,7 @@ internal sealed unsafe class CaptureEval(MatchState m)
     /// </summary>
     private void CollectStringCaps(int i, List<int> list)
     {
+        TreeWalk.EnsureStack();
         list.Add(i);
         if (m.Caps[i].Kind != CaptureKind.Simple || !m.Caps[i].IsOpen) return;
         int next = Next(i);
