@@ -45,8 +45,8 @@ internal sealed unsafe class CaptureEval(MatchState m)
 
     private int Push()
     {
+        // the depth bound also bounds this recursion on the thread's stack
         if (++depth > MaxDepth) throw new LPegException("subcapture nesting too deep");
-        TreeWalk.EnsureStack();
         Room(4);
         int n = PushOne();
         depth--;
