@@ -94,8 +94,6 @@ public static unsafe partial class LuaNative
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int luaL_loadbufferx(lua_State L, byte* buff, nuint sz, byte* name, byte* mode);
 
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
-        public static extern void lua_callk(lua_State L, int nargs, int nresults, IntPtr ctx, IntPtr k);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern void lua_pushcclosure(lua_State L, delegate* unmanaged[Cdecl]<lua_State, int> fn, int n);
@@ -130,8 +128,6 @@ public static unsafe partial class LuaNative
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_getfield(lua_State L, int idx, byte* k);
 
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
-        public static extern int lua_gettable(lua_State L, int idx);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_next(lua_State L, int idx);
@@ -145,8 +141,6 @@ public static unsafe partial class LuaNative
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_pcallk(lua_State L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
 
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
-        public static extern void lua_concat(lua_State L, int n);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int luaL_newmetatable(lua_State L, byte* tname);

@@ -223,11 +223,10 @@ internal sealed class Compiler
         int choice = Add(Op.Choice);
         int loop = Here;
         Emit(a, g);
-        int firstTest = first is null ? -1 : AddSet(first);
         if (first is not null)
         {
             // leave the loop early when the next byte cannot start another round
-            int t2 = Add(Op.TestSet, firstTest);
+            int t2 = Add(Op.TestSet, AddSet(first));
             Add(Op.PartialCommit, 0, loop);
             Patch(t2, Here);
             int done = Add(Op.Commit);
