@@ -122,7 +122,7 @@ lpeg.match((lpeg.P"a" + "b")^0 * "c", string.rep("a", 1000))
 lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" + ""}, string.rep("(",500)..string.rep(")",500))
 lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" + ""}, string.rep("(",100)..string.rep(")",100))
 lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" + ""}, string.rep("(",401)..string.rep(")",401))
-lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" }, string.rep("(",401)..string.rep(")",401))
+lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" }, string.rep("(",1000)..string.rep(")",1000))
 lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" + ""}, string.rep("(",10000)..string.rep(")",10000))
 lpeg.match(P"a"+"b"+"c"+"d", "d")
 lpeg.match(lpeg.Ct(lpeg.C(1)^0), string.rep("x", 100000)) and "ok"
