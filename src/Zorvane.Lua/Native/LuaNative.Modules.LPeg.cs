@@ -143,9 +143,38 @@ public static unsafe partial class LuaNative
 
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        public static extern int lua_getstack(lua_State L, int level, lua_Debug* ar);
+
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        public static extern int lua_getinfo(lua_State L, byte* what, lua_Debug* ar);
+
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int luaL_newmetatable(lua_State L, byte* tname);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern void* luaL_testudata(lua_State L, int ud, byte* tname);
+
+        /// <summary>lua_Debug of Lua 5.4 (the public part, then the private pointer).</summary>
+        [StructLayout(LayoutKind.Sequential)]
+        internal struct lua_Debug
+        {
+            public int @event;
+            public byte* name;
+            public byte* namewhat;
+            public byte* what;
+            public byte* source;
+            public nuint srclen;
+            public int currentline;
+            public int linedefined;
+            public int lastlinedefined;
+            public byte nups;
+            public byte nparams;
+            public byte isvararg;
+            public byte istailcall;
+            public ushort ftransfer;
+            public ushort ntransfer;
+            public fixed byte short_src[60];
+            public IntPtr i_ci;
+        }
     }
 }

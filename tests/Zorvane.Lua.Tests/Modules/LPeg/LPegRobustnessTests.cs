@@ -28,6 +28,7 @@ public class LPegRobustnessTests
     // deep recursion is bounded by the script-set limit, and allowed when raised
     [InlineData("(function() lpeg.setmaxstack(100000) local r = lpeg.match(lpeg.P{'s', s = '(' * lpeg.V's' * ')' + 'x'}, ('('):rep(50000) .. 'x' .. (')'):rep(50000)) lpeg.setmaxstack(400) return r end)()", "100002")]
     [InlineData("lpeg.match(lpeg.P{'s', s = '(' * lpeg.V's' * ')' + 'x'}, ('('):rep(50000) .. 'x' .. (')'):rep(50000))", "error: backtrack stack overflow (current limit is 400)")]
+    [InlineData("lpeg.match(lpeg.P{'a', a = '(' * lpeg.V'a'^-1 * ')'}, ('('):rep(399) .. (')'):rep(399))", "799")]
     // many values and long loops
     [InlineData("select('#', lpeg.match(lpeg.C(1)^0, ('x'):rep(100000)))", "100000")]
     [InlineData("select('#', lpeg.match(lpeg.C(1)^0, ('x'):rep(2000000)))", "error: test:1: stack overflow (too many captures)")]

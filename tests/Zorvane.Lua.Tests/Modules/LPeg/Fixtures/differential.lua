@@ -389,6 +389,10 @@ lpeg.match(lpeg.Carg(1) * lpeg.Carg(2), "a", 1, "x", "y")
 lpeg.match(lpeg.Carg(1) * lpeg.Carg(2), "a", 1, "x")
 lpeg.match(lpeg.Carg(1) * lpeg.Carg(3), "a", 1, "x", nil, 5)
 P"a":match("a", 1, "extra")
+P"a":match()
+P"a":match(nil)
+(function() local p = lpeg.P'a' return p.match(p) end)()
+(function() local m = lpeg.match return m(lpeg.P'a', {}) end)()
 lpeg.P(true)^1
 lpeg.P(-1)^1
 lpeg.P(function() end)^1
