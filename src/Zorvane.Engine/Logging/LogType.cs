@@ -1,0 +1,10 @@
+namespace Zorvane.Engine;
+
+public enum LogType
+{
+    Error,
+    Assert,
+    Warning,
+    Log,
+    Exception,
+}

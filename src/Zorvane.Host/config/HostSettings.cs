@@ -1,0 +1,28 @@
+namespace Zorvane.Host.Config;
+
+/// <summary>
+/// Settings of this desktop host that the game's own configuration does not cover: where the data
+/// folder lives when the user (or a test) chooses, and whether the engine log stays on.
+/// Set before start-up, from the command line or a test.
+/// </summary>
+public static class HostSettings
+{
+    private static string? dataFolder;
+
+    /// <summary>
+    /// Overrides the data folder. Null or empty means the platform's default. Setting it drops the
+    /// cached data path so the next look-up sees the new folder.
+    /// </summary>
+    public static string? DataFolder
+    {
+        get => dataFolder;
+        set
+        {
+            dataFolder = value;
+            Utilities.Util.fast_get_DataPath = null;
+        }
+    }
+
+    /// <summary>Keeps the engine log on although the entry component switches it off (developer runs).</summary>
+    public static bool KeepLogOn { get; set; }
+}

@@ -1,0 +1,179 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using Zorvane.Lua.Marshalling;
+
+namespace Zorvane.Lua.Binding;
+
+/// <summary>Calls one overload with the arguments on the stack; gives back the number of results pushed.</summary>
+internal delegate int InvokerFn(LuaState s, IntPtr L, int argc);
+
+/// <summary>
+/// One callable signature of a method group: which argument counts it takes, how well given
+/// argument kinds fit it, and its wrapper, compiled on the first call.
+/// </summary>
+internal sealed class Overload
+{
+    private readonly MethodBase? method; // null: the implicit parameterless constructor of a struct
+    private readonly Type declaring;
+    private readonly ParameterInfo[] all;
+    private readonly Type[] visible; // parameter types the script passes (out parameters excluded)
+    private readonly Type? paramsElement;
+    private readonly int required;
+    private readonly bool hasSelf;
+    private readonly bool isExtension; // a static method whose first parameter is the self object
+    private InvokerFn? invoker;
+
+    public Overload(MethodBase? method, Type declaring, bool hasSelf)
+    {
+        this.method = method;
+        this.declaring = declaring;
+        this.hasSelf = hasSelf;
+        isExtension = hasSelf && method is { IsStatic: true };
+        all = method?.GetParameters() ?? [];
+        if (isExtension)
+            all = all[1..];
+        var vis = all.Where(p => !IsOut(p)).ToArray();
+        visible = vis.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        if (vis.Length > 0 && vis[^1].IsDefined(typeof(ParamArrayAttribute), false))
+            paramsElement = visible[^1].GetElementType();
+        required = vis.Length;
+        while (required > 0 && (vis[required - 1].IsOptional || (paramsElement != null && required == vis.Length)))
+            required--;
+    }
+
+    public string Signature
+    {
+        get
+        {
+            var ps = all.Select(p => (IsOut(p) ? "out " : "") + (p.IsDefined(typeof(ParamArrayAttribute), false) ? "params " : "")
+                                      + LuaTypeNames.Of(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+            return "(" + string.Join(", ", ps) + ")";
+        }
+    }
+
+    public bool AcceptsCount(int argc) => argc >= required && (paramsElement != null || argc <= visible.Length);
+
+    /// <summary>(minimum, sum) of the argument scores; minimum 0 means the overload does not fit.</summary>
+    public (int Min, int Sum) Score(ReadOnlySpan<ArgKind> kinds, ReadOnlySpan<Type?> types)
+    {
+        var min = 100;
+        var sum = 0;
+        var last = visible.Length - 1;
+        for (var i = 0; i < kinds.Length; i++)
+        {
+            int score;
+            if (paramsElement != null && i >= last)
+            {
+                score = Scoring.Score(kinds[i], types[i], paramsElement);
+                if (i == last && kinds.Length == visible.Length)
+                    score = Math.Max(score, Scoring.Score(kinds[i], types[i], visible[last]));
+            }
+            else
+                score = Scoring.Score(kinds[i], types[i], visible[i]);
+            min = Math.Min(min, score);
+            sum += score;
+        }
+        // A params or optional slot left empty fits, but less well than a signature that uses all.
+        if (kinds.Length < visible.Length)
+            sum -= 1;
+        return (min, sum);
+    }
+
+    public int Invoke(LuaState s, IntPtr L, int argc) => (invoker ??= Compile())(s, L, argc);
+
+    private static bool IsOut(ParameterInfo p) => p.IsOut && p.ParameterType.IsByRef;
+
+    private InvokerFn Compile()
+    {
+        var s = Expression.Parameter(typeof(LuaState), "s");
+        var L = Expression.Parameter(typeof(IntPtr), "L");
+        var argc = Expression.Parameter(typeof(int), "argc");
+        var first = hasSelf ? 2 : 1;
+        var locals = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var args = new List<Expression>();
+        var byRefs = new List<ParameterExpression>();
+        var vi = 0;
+        foreach (var p in all)
+        {
+            var pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (IsOut(p))
+            {
+                var v = Expression.Variable(pt, p.Name);
+                locals.Add(v);
+                args.Add(v);
+                byRefs.Add(v);
+                continue;
+            }
+
+            var idx = Expression.Constant(first + vi);
+            Expression read = paramsElement != null && vi == visible.Length - 1
+                ? Expression.Call(typeof(ParamsReader<>).MakeGenericType(paramsElement).GetMethod(nameof(ParamsReader<int>.Read))!,
+                    s, L, idx, Expression.Subtract(argc, Expression.Constant(vi)))
+                : Emit.Read(pt, s, L, idx);
+            if (vi >= required && paramsElement == null || vi >= required && vi < visible.Length - 1)
+                read = Expression.Condition(Expression.GreaterThan(argc, Expression.Constant(vi)), read, DefaultOf(p, pt));
+            if (p.ParameterType.IsByRef)
+            {
+                var v = Expression.Variable(pt, p.Name);
+                locals.Add(v);
+                body.Add(Expression.Assign(v, read));
+                args.Add(v);
+                byRefs.Add(v);
+            }
+            else
+                args.Add(read);
+            vi++;
+        }
+
+        Expression call;
+        Type resultType;
+        switch (method)
+        {
+            case null:
+                call = Expression.New(declaring);
+                resultType = declaring;
+                break;
+            case ConstructorInfo ci:
+                call = Expression.New(ci, args);
+                resultType = declaring;
+                break;
+            default:
+                var mi = (MethodInfo)method;
+                var selfObject = Expression.Call(Expression.Field(s, nameof(LuaState.Translator)), nameof(ObjectTranslator.GetSelf), null, L, Expression.Constant(1), Expression.Constant(declaring, typeof(Type)));
+                if (isExtension)
+                    args.Insert(0, Emit.Target(mi.GetParameters()[0].ParameterType, selfObject));
+                var self = mi.IsStatic ? null : Emit.Target(mi.DeclaringType!, selfObject);
+                call = Expression.Call(self, mi, args);
+                resultType = mi.ReturnType;
+                break;
+        }
+
+        var results = 0;
+        if (resultType == typeof(void))
+            body.Add(call);
+        else
+        {
+            body.Add(Emit.Push(resultType, s, L, call));
+            results++;
+        }
+        foreach (var v in byRefs)
+        {
+            body.Add(Emit.Push(v.Type, s, L, v));
+            results++;
+        }
+        body.Add(Expression.Constant(results));
+        return Expression.Lambda<InvokerFn>(Expression.Block(locals, body), s, L, argc).Compile();
+    }
+
+    private static Expression DefaultOf(ParameterInfo p, Type pt)
+    {
+        if (!p.HasDefaultValue || p.DefaultValue is null)
+            return Expression.Default(pt);
+        var value = p.DefaultValue;
+        var target = Nullable.GetUnderlyingType(pt) ?? pt;
+        if (target.IsEnum)
+            value = Enum.ToObject(target, value);
+        return Expression.Convert(Expression.Constant(value), pt);
+    }
+}

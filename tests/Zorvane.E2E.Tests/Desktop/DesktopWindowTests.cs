@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Zorvane.E2E.Tests.Desktop;
+
+/// <summary>Runs the real executable in a window (under the CI's virtual X server).</summary>
+[Trait("Category", "E2E")]
+public sealed class DesktopWindowTests
+{
+    [Fact]
+    public void WindowRendersItsClearColourAndSavesAScreenshot()
+    {
+        Assert.True(File.Exists(RepoPaths.DesktopDll), "Desktop build missing: " + RepoPaths.DesktopDll);
+        var shot = Path.Combine(RepoPaths.Screenshots, "desktop-window.png");
+        File.Delete(shot);
+        var data = Directory.CreateTempSubdirectory("zorvane-e2e-").FullName;
+
+        var (exitCode, output) = Run(RepoPaths.DesktopDll, "--frames", "5", "--screenshot", shot, "--data", data, "--log");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        Assert.True(File.Exists(shot), "no screenshot written\n" + output);
+        using var stream = File.OpenRead(shot);
+        var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
+        Assert.Equal(1280, image.Width);
+        Assert.Equal(720, image.Height);
+        // Sample the corners and the centre: all must be the window's clear colour, not black.
+        foreach (var (x, y) in new[] { (5, 5), (image.Width - 5, 5), (5, image.Height - 5), (image.Width / 2, image.Height / 2) })
+        {
+            var i = (y * image.Width + x) * 3;
+            var pixel = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            Assert.Equal(ClearColour, pixel);
+        }
+    }
+
+    /// <summary>The desktop's clear colour (a dark sea blue).</summary>
+    private static readonly (byte, byte, byte) ClearColour = (16, 40, 64);
+
+    [Fact]
+    public void HeadlessRunStopsAfterTheRequestedFrames()
+    {
+        var data = Directory.CreateTempSubdirectory("zorvane-e2e-").FullName;
+
+        var (exitCode, output) = Run(RepoPaths.DesktopDll, "--headless", "--frames", "3", "--data", data, "--log");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+        Assert.Contains("3 frames", output);
+    }
+
+    [Fact]
+    public void UnknownOptionIsRefusedWithUsage()
+    {
+        var (exitCode, output) = Run(RepoPaths.DesktopDll, "--bogus");
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("usage", output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static (int ExitCode, string Output) Run(string dll, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args)
+            info.ArgumentList.Add(a);
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+}

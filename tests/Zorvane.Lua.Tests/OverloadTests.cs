@@ -1,0 +1,65 @@
+namespace Zorvane.Lua.Tests;
+
+public class OverloadTests
+{
+    [Theory]
+    [InlineData("Sample.Pick(1)", "int")]
+    [InlineData("Sample.Pick(2.0)", "int")] // an integral float still takes the int overload, the only one-number candidate
+    [InlineData("Sample.Pick('x')", "string")]
+    [InlineData("Sample.Pick(1, 2)", "double,double")]
+    [InlineData("Sample.Pick(1.5, 2)", "double,double")]
+    [InlineData("Sample.Pick(Sample.New())", "Sample")]
+    [InlineData("Sample.Pick(DerivedSample.New())", "Sample")]
+    [InlineData("Sample.Pick(true)", "bool+0")]
+    [InlineData("Sample.Pick(true, 1, 2, 3)", "bool+3")]
+    [InlineData("Sample.Tie(1)", "long")]
+    [InlineData("Sample.Tie('s')", "object")]
+    [InlineData("Sample.Amb(1, 2.5)", "int,double")]
+    [InlineData("Sample.Amb(2.5, 1)", "double,int")]
+    [InlineData("Sample.Opt(1)", "1,5,c")]
+    [InlineData("Sample.Opt(1, 2)", "1,2,c")]
+    [InlineData("Sample.Opt(1, 2, 'z')", "1,2,z")]
+    [InlineData("tostring(Sample.Sum())", "0")]
+    [InlineData("tostring(Sample.Sum(1, 2, 3))", "6")]
+    public void PicksTheBestOverload(string call, string expected)
+    {
+        using var t = new LuaTestState();
+        Assert.Equal(expected, t.Eval(call));
+    }
+
+    [Theory]
+    [InlineData("Sample.Amb(1, 2)", "ambiguous call to Sample.Amb with (integer, integer)")]
+    [InlineData("Sample.Pick({})", "no overload of Sample.Pick takes (table)")]
+    [InlineData("Sample.Pick(1, 2, 3)", "no overload of Sample.Pick takes (integer, integer, integer)")]
+    [InlineData("Sample.Max('a', 2)", "bad argument #1 to 'Sample.Max' (number expected, got string)")]
+    [InlineData("Sample.Max(1)", "takes a different number of arguments (got 1)")]
+    [InlineData("Sample.Pick(2.5)", "number has no integer representation")]
+    [InlineData("Sample.New('a'):Describe(1)", "takes a different number of arguments")]
+    [InlineData("Sample.New('a').Describe()", "call it with ':'")]
+    public void ReportsMismatchesAsLuaErrors(string call, string message)
+    {
+        using var t = new LuaTestState();
+        var r = t.Lua.DoString($"return pcall(function() return {call} end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(message, (string)r[1]!);
+    }
+
+    [Fact]
+    public void AmbiguityNamesBothCandidates()
+    {
+        using var t = new LuaTestState();
+        var r = t.Lua.DoString("return pcall(Sample.Amb, 1, 2)");
+        var message = (string)r[1]!;
+        Assert.Contains("Sample.Amb(int, double)", message);
+        Assert.Contains("Sample.Amb(double, int)", message);
+    }
+
+    [Fact]
+    public void CachedWinnerFollowsTheArgumentKinds()
+    {
+        using var t = new LuaTestState();
+        // The same call site alternates kinds: the cache must key on them, not on the site.
+        var r = t.Lua.DoString("local out = {} for i, v in ipairs({1, 'a', 2, 'b'}) do out[i] = Sample.Pick(v) end return table.concat(out, ' ')");
+        Assert.Equal("int string int string", r[0]);
+    }
+}
