@@ -51,6 +51,13 @@ public class PbCodecBenchmarks
             function decode_all()
               for i = 1, N do out[i] = decode("bench.Small", bytes[i]) end
             end
+            -- The floor under decoding: the same three tables per message built by Lua itself.
+            function build_all()
+              for i = 1, N do
+                local m = msgs[i]
+                out[i] = { id = m.id, name = m.name, gold = m.gold, pos = { x = m.pos.x, y = m.pos.y }, items = { m.items[1], m.items[2], m.items[3] } }
+              end
+            end
             """);
         messages = new Small[Count];
         encoded = new byte[Count][];
@@ -93,6 +100,9 @@ public class PbCodecBenchmarks
 
     [Benchmark(OperationsPerInvoke = Count)]
     public void LuaPbDecode() => Call("decode_all");
+
+    [Benchmark(OperationsPerInvoke = Count)]
+    public void LuaBuildSameTables() => Call("build_all");
 
     [Benchmark(OperationsPerInvoke = Count, Baseline = true)]
     public int GoogleProtobufEncode()
