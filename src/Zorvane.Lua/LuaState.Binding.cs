@@ -36,7 +36,7 @@ public sealed unsafe partial class LuaState
     {
         foreach (var t in assembly.GetTypes())
         {
-            if (t.GetCustomAttribute<LuaClassAttribute>() is { } attr)
+            if (!t.ContainsGenericParameters && t.GetCustomAttribute<LuaClassAttribute>() is { } attr)
                 Bind(t, attr.Name);
         }
     }
@@ -45,7 +45,10 @@ public sealed unsafe partial class LuaState
     /// Opens a native module: calls open(L) in protected mode and stores the table it returns
     /// as package.loaded[name], so require(name) finds it.
     /// </summary>
-    public void OpenModule(string name, delegate* unmanaged[Cdecl]<IntPtr, int> open)
+    public void OpenModule(string name, delegate* unmanaged[Cdecl]<IntPtr, int> open) => OpenModule(name, open, false);
+
+    /// <summary>As above; with <paramref name="setGlobal"/> the module table is also the global of that name ("bit").</summary>
+    public void OpenModule(string name, delegate* unmanaged[Cdecl]<IntPtr, int> open, bool setGlobal)
     {
         ThrowIfClosed();
         var top = lua_gettop(L);
@@ -55,6 +58,11 @@ public sealed unsafe partial class LuaState
         if (lua_pcall(L, 1, 1, top + 1) != LUA_OK)
             throw PopError(top);
         StoreLoaded(name);
+        if (setGlobal)
+        {
+            lua_pushvalue(L, -1);
+            Binding.Binder.SetGlobalPath(L, name);
+        }
         lua_settop(L, top);
     }
 

@@ -29,9 +29,13 @@ public class EngineBindingTests
                 child.transform.localPosition = Vector3.New(1, 2, 3)
                 local found = go.transform:Find('child')
                 local tr = go:GetComponent(typeof(Transform))
+                local inChild = go:GetComponentInChildren(typeof(Transform))
+                local all = go:GetComponentsInChildren(typeof(Transform))
+                local clone = Object.Instantiate(go)
                 return go.name, go.tag, go.transform.childCount, found.gameObject == child, tr == go.transform,
-                       child.transform.localPosition.y, GameObject.Find('child') == child, go.activeSelf");
-            Assert.Equal(new object?[] { "root", "Player", 1L, true, true, 2.0, true, true }, r);
+                       child.transform.localPosition.y, GameObject.Find('child') == child, go.activeSelf,
+                       inChild == go.transform, all.Length, clone.transform.childCount, clone == go");
+            Assert.Equal(new object?[] { "root", "Player", 1L, true, true, 2.0, true, true, true, 2L, 1L, false }, r);
         }
     }
 
@@ -116,5 +120,29 @@ public class EngineBindingTests
             // started before frame 1: two frames on is frame 2; half a second after frame 2 (0.2 s) is frame 7
             Assert.Equal(new object?[] { 2L, 7L, 7L, 7L }, r);
         }
+    }
+}
+
+/// <summary>A host component: its own members keep C# names, the engine members it inherits read as the engine's.</summary>
+[Zorvane.Lua.Binding.LuaClass("HostComponent")]
+public sealed class HostComponent : Behaviour
+{
+    public int Score { get; set; }
+
+    public string Describe() => "score " + Score;
+}
+
+public class HostComponentNamingTests
+{
+    [Fact]
+    public void OwnMembersKeepCSharpNamesInheritedEngineMembersAreLowerCamel()
+    {
+        using var host = new HeadlessHost();
+        using var t = new LuaTestState();
+        EngineBindings.Register(t.Lua);
+        var go = new GameObject("panel");
+        t.Lua.SetGlobal("c", go.AddComponent<HostComponent>());
+        var r = t.Lua.DoString("c.Score = 3 return c.Score, c:Describe(), c.gameObject.name, c.enabled, c.transform == c.gameObject.transform");
+        Assert.Equal(new object?[] { 3L, "score 3", "panel", true, true }, r);
     }
 }

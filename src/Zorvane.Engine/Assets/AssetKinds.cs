@@ -18,6 +18,7 @@ public static class AssetKinds
         Register(new AssetKind(Text, typeof(TextAsset), p => new TextAsset(p.Name, p.Bytes)));
         Register(new AssetKind(Bytes, typeof(TextAsset), p => new TextAsset(p.Name, p.Bytes)));
         Register(new AssetKind(Manifest, typeof(AssetBundleManifest), p => AssetBundleManifest.Parse(p.Bytes)));
+        Templates.TemplateAssetKinds.RegisterAll();
     }
 
     /// <summary>Adds or replaces a kind.</summary>

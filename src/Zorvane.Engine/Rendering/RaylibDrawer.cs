@@ -21,6 +21,7 @@ internal sealed class RaylibDrawer : IDisposable
     {
         Rect? scissor = null;
         uint bound = uint.MaxValue;
+        uint boundPage = uint.MaxValue;
         foreach (ref readonly var c in list.Items)
         {
             if (!Nullable.Equals(c.Clip, scissor))
@@ -33,7 +34,11 @@ internal sealed class RaylibDrawer : IDisposable
                         (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
                 bound = uint.MaxValue;
             }
+            bool plain = c.Texture is null && c.GlyphPage is null;
             uint id = c.Texture is not null ? TextureFor(c.Texture).Id : c.GlyphPage is not null ? PageFor(c.GlyphPage).Id : _white.Id;
+            // Plain quads reuse a bound glyph page (it has a solid block), keeping text and panels in one batch.
+            if (plain && boundPage != uint.MaxValue && bound == boundPage) id = bound;
+            if (c.GlyphPage is not null) boundPage = id;
             if (id != bound)
             {
                 Rlgl.End();
@@ -44,6 +49,12 @@ internal sealed class RaylibDrawer : IDisposable
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
             // Raylib's screen is y-down and its textures top-row-first; ours are y-up, v-up.
+            if (plain && id == boundPage)
+            {
+                var w = AtlasPage.SolidUv;
+                Vertex(c.P1, w, screenHeight); Vertex(c.P0, w, screenHeight); Vertex(c.P3, w, screenHeight); Vertex(c.P2, w, screenHeight);
+                continue;
+            }
             Vertex(c.P1, c.Uv1, screenHeight);
             Vertex(c.P0, c.Uv0, screenHeight);
             Vertex(c.P3, c.Uv3, screenHeight);

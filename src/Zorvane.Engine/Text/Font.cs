@@ -62,8 +62,11 @@ public sealed class Font : EngineObject, IDisposable
         size = Math.Clamp(size, 1, 512);
         if (_characters.TryGetValue((codepoint, size), out info)) return false;
         var face = _faces.FirstOrDefault(f => f.HasGlyph(codepoint)) ?? _faces[0];
-        var glyph = face.Rasterise(codepoint, size)
+        var glyph = face.Rasterise(codepoint, face.RasterHeightFor(size))
             ?? new GlyphBitmap(codepoint, size, size / 2, 0, 0, 0, 0, []);
+        // Every face's glyphs sit on the first face's baseline, measured down from the top of the size box.
+        int offsetY = (int)MathF.Round(glyph.OffsetY - face.BaselineFor(size) + _faces[0].AscentFor(size));
+        glyph = glyph with { Size = size, OffsetY = offsetY };
         AtlasPage? page = null;
         int ax = 0, ay = 0;
         if (glyph.Width > 0 && glyph.Height > 0) (page, ax, ay) = Atlas.Add(glyph);

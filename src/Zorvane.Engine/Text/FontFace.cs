@@ -30,6 +30,18 @@ public sealed unsafe class FontFace : IDisposable
 
     public bool HasGlyph(int codepoint) => _cmap.Contains(codepoint);
 
+    /// <summary>
+    /// Pixel height to ask the rasteriser for so that the em square is <paramref name="size"/>
+    /// pixels: it scales the ascender-to-descender height, which differs between faces.
+    /// </summary>
+    public int RasterHeightFor(int size) => Math.Max(1, (int)MathF.Round(size * (float)(_cmap.Ascender - _cmap.Descender) / _cmap.UnitsPerEm));
+
+    /// <summary>Distance from the top of the rasteriser's box to the baseline, for a glyph asked at <see cref="RasterHeightFor"/>.</summary>
+    public float BaselineFor(int size) => RasterHeightFor(size) * (float)_cmap.Ascender / (_cmap.Ascender - _cmap.Descender);
+
+    /// <summary>Ascender at <paramref name="size"/> em pixels.</summary>
+    public float AscentFor(int size) => size * (float)_cmap.Ascender / _cmap.UnitsPerEm;
+
     /// <summary>Rasterises one glyph; null when the rasteriser gives nothing (bad face data).</summary>
     public GlyphBitmap? Rasterise(int codepoint, int size)
     {

@@ -34,9 +34,18 @@ public sealed class GlyphAtlas
 
     private void NewPage()
     {
-        _pages.Add(new AtlasPage(_pages.Count));
-        _shelfX = _shelfY = _shelfHeight = 0;
+        var page = new AtlasPage(_pages.Count);
+        // A solid block in the corner lets plain-colour quads draw from the glyph page too, so
+        // labels and the panels behind them go out in one batch instead of switching textures.
+        for (int y = 0; y < WhiteBlock; y++)
+            for (int x = 0; x < WhiteBlock; x++) page.Pixels[y * PageSize + x] = 255;
+        _pages.Add(page);
+        _shelfX = WhiteBlock + Padding;
+        _shelfY = _shelfHeight = 0;
+        _shelfHeight = WhiteBlock + Padding;
     }
+
+    private const int WhiteBlock = 4;
 }
 
 /// <summary>One square page of glyph coverage, row-major, top row first.</summary>
@@ -45,4 +54,7 @@ public sealed class AtlasPage(int index)
     public int Index { get; } = index;
     public byte[] Pixels { get; } = new byte[GlyphAtlas.PageSize * GlyphAtlas.PageSize];
     public int Version { get; internal set; }
+
+    /// <summary>Texture coordinates (v up) of a fully covered texel, for drawing plain colour from this page.</summary>
+    public static System.Numerics.Vector2 SolidUv => new(2f / GlyphAtlas.PageSize, 1f - 2f / GlyphAtlas.PageSize);
 }

@@ -12,6 +12,11 @@ internal sealed class TrueTypeCmap
 
     private TrueTypeCmap() { }
 
+    /// <summary>Font units per em and the vertical extent the rasteriser scales to (hhea ascender minus descender).</summary>
+    public int UnitsPerEm { get; private set; } = 1000;
+    public int Ascender { get; private set; } = 800;
+    public int Descender { get; private set; } = -200;
+
     public bool Contains(int codepoint)
     {
         int lo = 0, hi = _ranges.Count - 1;
@@ -32,12 +37,22 @@ internal sealed class TrueTypeCmap
     {
         var map = new TrueTypeCmap();
         int numTables = U16(font, 4);
-        int cmap = -1;
+        int cmap = -1, head = -1, hhea = -1;
         for (int i = 0; i < numTables; i++)
         {
             int rec = 12 + i * 16;
-            if (font[rec] == 'c' && font[rec + 1] == 'm' && font[rec + 2] == 'a' && font[rec + 3] == 'p')
-                cmap = (int)U32(font, rec + 8);
+            var tag = System.Text.Encoding.ASCII.GetString(font.Slice(rec, 4));
+            int at = (int)U32(font, rec + 8);
+            if (tag == "cmap") cmap = at;
+            else if (tag == "head") head = at;
+            else if (tag == "hhea") hhea = at;
+        }
+        if (head >= 0 && U16(font, head + 18) is > 0 and var upem) map.UnitsPerEm = upem;
+        if (hhea >= 0)
+        {
+            map.Ascender = (short)U16(font, hhea + 4);
+            map.Descender = (short)U16(font, hhea + 6);
+            if (map.Ascender - map.Descender <= 0) { map.Ascender = map.UnitsPerEm * 4 / 5; map.Descender = -map.UnitsPerEm / 5; }
         }
         if (cmap < 0) throw new InvalidDataException("font has no cmap table");
         int count = U16(font, cmap + 2);

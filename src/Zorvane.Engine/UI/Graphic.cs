@@ -10,13 +10,14 @@ namespace Zorvane.Engine.UI;
 public abstract class Graphic : Behaviour
 {
     private Color _color = new(1, 1, 1, 1);
-    private readonly UiMesh _mesh = new();
-    private bool _meshDirty = true;
-    private Rect _meshRect;
-    private Action? _dirtyVertices;
-    private Color _tint = new(1, 1, 1, 1), _tintFrom, _tintTo;
-    private float _tintElapsed, _tintDuration;
-    private bool _tintIgnoreTimeScale;
+    // Caches and transition state belong to this instance; a clone builds its own.
+    [NotCloned] private readonly UiMesh _mesh = new();
+    [NotCloned] private bool _meshDirty = true;
+    [NotCloned] private Rect _meshRect;
+    [NotCloned] private Action? _dirtyVertices;
+    [NotCloned] private Color _tint = new(1, 1, 1, 1), _tintFrom, _tintTo;
+    [NotCloned] private float _tintElapsed, _tintDuration;
+    [NotCloned] private bool _tintIgnoreTimeScale;
 
     public Color Color
     {

@@ -111,6 +111,7 @@ public static class UIFactory
         text.RectTransform.AnchorMin = text.RectTransform.AnchorMax = new Vector2(0, 0.5f);
         text.RectTransform.Pivot = new Vector2(0, 0.5f);
         text.RectTransform.AnchoredPosition = new Vector2(size.Y + 8, 0);
+        text.RaycastTarget = true; // the label is part of what a player taps
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = bg;
         toggle.Graphic = check;

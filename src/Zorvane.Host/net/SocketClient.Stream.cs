@@ -9,12 +9,17 @@ public sealed partial class SocketClient
     /// <returns><see cref="SequenceID"/> with this send counted.</returns>
     public uint SendMessage(ByteBuffer buffer)
     {
-        _ = AsyncWriteMessage(buffer);
+        using (EngineContextScope.Enter())
+            _ = AsyncWriteMessage(buffer);
         return SequenceID;
     }
 
     /// <summary>Writes the buffer's bytes with no header; the buffer stays open and the count is not changed.</summary>
-    public void RawSendMessage(ByteBuffer buffer) => _ = AsyncRawWrite(buffer);
+    public void RawSendMessage(ByteBuffer buffer)
+    {
+        using (EngineContextScope.Enter())
+            _ = AsyncRawWrite(buffer);
+    }
 
     /// <summary>Asks the read loop to end; it then reports the close as event 102.</summary>
     public void Close() => cancellationTokenSource?.Cancel();
@@ -28,14 +33,14 @@ public sealed partial class SocketClient
         SequenceID++;
 
         var current = client;
-        if (current is not { Connected: true } || outStream is null)
+        if (!connected)
         {
             NetworkManager.AddEvent(Protocal.MessageFailed, body);
             return;
         }
         try
         {
-            await Write(outStream, frame);
+            await Write(outStream!, frame);
         }
         catch (Exception e)
         {
@@ -51,7 +56,7 @@ public sealed partial class SocketClient
         var current = client;
         if (current is null)
             return;
-        if (!current.Connected || outStream is null)
+        if (!connected)
         {
             current.Close();
             NetworkManager.AddEvent(Protocal.MessageFailed, bytes);
@@ -59,7 +64,7 @@ public sealed partial class SocketClient
         }
         try
         {
-            await Write(outStream, bytes);
+            await Write(outStream!, bytes);
         }
         catch (Exception e)
         {
@@ -148,42 +153,79 @@ public sealed partial class SocketClient
     }
 
     /// <summary>
-    /// Appends <paramref name="length"/> received bytes and raises one message event per complete frame.
-    /// A frame is cut only while more than a header's worth is buffered, so a zero-length frame
-    /// waits for one byte behind it. What remains is moved to the front of the accumulator.
+    /// Takes <paramref name="length"/> received bytes and raises one message event per complete frame.
+    /// A frame is cut only while more than a header's worth is unread, so a zero-length frame waits
+    /// for one byte behind it; what remains (at most one partial frame) is kept in the accumulator.
     /// </summary>
+    /// <remarks>
+    /// The result is that of appending everything to the accumulator and cutting from its start,
+    /// but whole frames are cut straight out of the read buffer: only a frame that spans reads
+    /// is assembled in the accumulator, so most bytes are copied once, into their body.
+    /// </remarks>
     internal void OnReceive(byte[] bytes, int length)
     {
         var ms = memStream ?? throw new InvalidOperationException("the session is not registered");
-        var r = reader!;
-        ms.Seek(0, SeekOrigin.End);
-        ms.Write(bytes, 0, length);
-        ms.Seek(0, SeekOrigin.Begin);
-        while (RemainingBytes() > headLen)
-        {
-            uint n = r.ReadUInt32();
-            if (n > (uint)MaxFrameSize)
-            {
-                ms.SetLength(0);
-                string text = $"frame of {n} bytes exceeds the maximum frame size of {MaxFrameSize} bytes";
-                NetLog.Error(text);
-                throw new InvalidDataException(text);
-            }
-            if (RemainingBytes() < n)
-            {
-                ms.Position -= headLen;
-                break;
-            }
-            OnReceivedMessage(r.ReadExactly((int)n));
-        }
+        int offset = 0;
+        if (ms.Length > 0 && !CompletePending(ms, bytes, length, ref offset))
+            return;
 
-        int left = (int)RemainingBytes();
-        var raw = ms.GetBuffer();
-        Buffer.BlockCopy(raw, (int)ms.Position, raw, 0, left);
-        ms.SetLength(left);
+        while (length - offset > headLen)
+        {
+            uint n = CheckLength(BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(offset)));
+            if ((uint)(length - offset - headLen) < n)
+                break;
+            var body = GC.AllocateUninitializedArray<byte>((int)n);
+            Buffer.BlockCopy(bytes, offset + headLen, body, 0, (int)n);
+            offset += headLen + (int)n;
+            OnReceivedMessage(body);
+        }
+        ms.Write(bytes, offset, length - offset);
     }
 
-    private long RemainingBytes() => memStream!.Length - memStream.Position;
+    /// <summary>
+    /// Finishes the frame begun in an earlier read with the new bytes. False when it is still
+    /// incomplete (all new bytes then joined the accumulator); true when it was delivered and the
+    /// accumulator emptied, <paramref name="offset"/> pointing behind the bytes it used.
+    /// </summary>
+    private bool CompletePending(MemoryStream ms, byte[] bytes, int length, ref int offset)
+    {
+        if (ms.Length < headLen)
+        {
+            offset = Math.Min(headLen - (int)ms.Length, length);
+            ms.Write(bytes, 0, offset);
+            if (ms.Length < headLen)
+                return false;
+        }
+        ms.Position = 0;
+        uint n = CheckLength(reader!.ReadUInt32());
+        int buffered = (int)ms.Length - headLen;
+        int available = length - offset;
+        long need = n - buffered;
+        if (headLen + buffered + available <= headLen || available < need)
+        {
+            ms.Seek(0, SeekOrigin.End);
+            ms.Write(bytes, offset, available);
+            return false;
+        }
+        var body = GC.AllocateUninitializedArray<byte>((int)n);
+        Buffer.BlockCopy(ms.GetBuffer(), headLen, body, 0, buffered);
+        Buffer.BlockCopy(bytes, offset, body, buffered, (int)need);
+        offset += (int)need;
+        ms.SetLength(0);
+        OnReceivedMessage(body);
+        return true;
+    }
+
+    /// <summary>Refuses a header beyond <see cref="MaxFrameSize"/>; the read loop then ends the connection.</summary>
+    private uint CheckLength(uint n)
+    {
+        if (n <= (uint)MaxFrameSize)
+            return n;
+        memStream!.SetLength(0);
+        string text = $"frame of {n} bytes exceeds the maximum frame size of {MaxFrameSize} bytes";
+        NetLog.Error(text);
+        throw new InvalidDataException(text);
+    }
 
     private static void OnReceivedMessage(byte[] body) => NetworkManager.AddEvent(Protocal.Message, body);
 }

@@ -50,8 +50,11 @@ public sealed partial class SocketClient
     /// <summary>Bytes read from the network over the session's life (diagnostics, tests).</summary>
     internal long ReceivedBytes { get; private set; }
 
-    /// <summary>True while a connection object exists and reports itself connected.</summary>
-    public bool connected => client is { Connected: true };
+    /// <summary>
+    /// True while the connection exists, reports itself connected and has been taken over by the
+    /// session (the socket alone connects a little earlier, before its connected event is raised).
+    /// </summary>
+    public bool connected => outStream is not null && client is { Connected: true };
 
     public void OnRegister()
     {
@@ -80,6 +83,7 @@ public sealed partial class SocketClient
         // socket does not linger (see AsyncRead, which checks which connection it belongs to).
         var previous = client;
         client = null;
+        outStream = null;
         previous?.Close();
         _is_ipv6 = false;
 
@@ -133,7 +137,8 @@ public sealed partial class SocketClient
             OnDisconnected(DisType.Exception, "tcp connect failed!.." + e.Message);
             return;
         }
-        _ = AsyncConnect(attempt, connecting, fallbackHost, port);
+        using (EngineContextScope.Enter())
+            _ = AsyncConnect(attempt, connecting, fallbackHost, port);
     }
 
     private async Task AsyncConnect(TcpClient attempt, Task connecting, string fallbackHost, int port)
@@ -179,6 +184,7 @@ public sealed partial class SocketClient
             client.Close();
             client = null;
         }
+        outStream = null;
         SequenceID = 1;
         NetworkManager.AddEvent(dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect, null);
         NetLog.Warning("Connection was closed:>" + msg);

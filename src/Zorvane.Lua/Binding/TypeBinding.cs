@@ -72,9 +72,23 @@ internal sealed class TypeBinding
         return new TypeBinding(t, Marshalling.LuaTypeNames.Of(t), DefaultNaming(t), null, []);
     });
 
+    /// <summary>
+    /// A member is named the way its declaring type is: a host component keeps its own members'
+    /// C# names while the engine members it inherits read `self.gameObject`, `self.transform`.
+    /// </summary>
+    private LuaNaming NamingOf(MemberInfo m)
+    {
+        var declaring = m.DeclaringType;
+        if (declaring == null || declaring == Type)
+            return Naming;
+        return Declared.TryGetValue(declaring, out var d) ? d.Naming : DefaultNaming(declaring);
+    }
+
     /// <summary>Types nobody declared (results of bound members) follow their home's convention.</summary>
     private static LuaNaming DefaultNaming(Type t)
     {
+        if (t.IsArray)
+            return LuaNaming.Host; // array objects read `a.Length` whatever their element type
         var ns = t.Namespace ?? "";
         return ns.StartsWith("Zorvane.Engine", StringComparison.Ordinal) || ns == "System.Numerics" ? LuaNaming.Engine : LuaNaming.Host;
     }
@@ -146,7 +160,7 @@ internal sealed class TypeBinding
         foreach (var byName in members.Where(Visible).GroupBy(m => m.Name))
         {
             var m = byName.OrderByDescending(x => Depth(x.DeclaringType)).First();
-            var name = ScriptNames.ForData(m.Name, Naming, renames);
+            var name = ScriptNames.ForData(m.Name, NamingOf(m), renames);
             into.TryAdd(name, new Accessor(m, name, ScriptName));
         }
     }

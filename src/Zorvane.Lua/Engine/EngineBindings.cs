@@ -23,11 +23,11 @@ public static class EngineBindings
     {
         var engine = Binding.LuaNaming.Engine;
         lua.Bind(typeof(EngineObject), "Object", engine, null, typeof(EngineObjectFunctions));
-        lua.Bind(typeof(GameObject), "GameObject", engine, null, typeof(EngineObjectFunctions));
-        lua.Bind(typeof(Component), "Component", engine);
-        lua.Bind(typeof(Behaviour), "Behaviour", engine);
-        lua.Bind(typeof(Transform), "Transform", engine);
-        lua.Bind(typeof(RectTransform), "RectTransform", engine);
+        lua.Bind(typeof(GameObject), "GameObject", engine, null, typeof(EngineObjectFunctions), typeof(ComponentFunctions));
+        lua.Bind(typeof(Component), "Component", engine, null, typeof(ComponentFunctions));
+        lua.Bind(typeof(Behaviour), "Behaviour", engine, null, typeof(ComponentFunctions));
+        lua.Bind(typeof(Transform), "Transform", engine, null, typeof(ComponentFunctions));
+        lua.Bind(typeof(RectTransform), "RectTransform", engine, null, typeof(ComponentFunctions));
         lua.Bind(typeof(Vector2), "Vector2", engine, VectorNames, typeof(VectorFunctions));
         lua.Bind(typeof(Vector3), "Vector3", engine, VectorNames, typeof(VectorFunctions));
         lua.Bind(typeof(Vector4), "Vector4", engine, VectorNames);

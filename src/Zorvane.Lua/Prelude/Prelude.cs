@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Zorvane.Lua.Binding;
 using Zorvane.Lua.Loading;
 using Zorvane.Lua.Marshalling;
+using Zorvane.Lua.Native;
 using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Prelude;
@@ -82,7 +83,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -97,7 +98,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>package.searchers[2]: the chunk of a required module, or why it was not found.</summary>
@@ -129,7 +130,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>loadfile(name) through the loader: the chunk, or nil and a message.</summary>
@@ -157,7 +158,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>clock(lastTime, lastFrame): the routines' time source, or the last step's values when there is none.</summary>
@@ -184,7 +185,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>coroutine.www's poll: the IsDone (or isDone) of any bound object or table.</summary>
@@ -214,7 +215,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 }
 

@@ -273,4 +273,34 @@ public class SocketClientTests : NetTestBase
         Assert.Equal([8], Events[2].Bytes);
         Assert.Equal([0, 0, 0, 1, 4], current.Received);
     }
+
+    [Fact]
+    public void The_session_is_not_connected_before_it_has_raised_101()
+    {
+        // The socket connects on its own before the main thread takes it over; until then the
+        // session must neither claim to be connected nor write.
+        server.BeginAccept();
+        Session.ConnectServer("127.0.0.1", server.Port);
+        SpinWait.SpinUntil(() => server.Accepted, 10_000);
+        Assert.False(Net.connected);
+        Net.SendMessage(Body(1));
+        RunUntilEvents(2);
+        Assert.Equal([Protocal.MessageFailed, Protocal.Connect], Codes);
+        Assert.True(Net.connected);
+    }
+
+    [Fact]
+    public void A_burst_of_sends_reaches_the_server_whole_and_in_order()
+    {
+        var peer = Connect();
+        var expected = new List<byte>();
+        for (int i = 0; i < 5000; i++)
+        {
+            byte[] body = [.. BitConverter.GetBytes(i), .. new byte[i % 300]];
+            expected.AddRange(Frame(body));
+            Net.SendMessage(Body(body));
+        }
+        RunUntil(() => peer.HasReceived(expected.Count));
+        Assert.Equal(expected, peer.Received);
+    }
 }

@@ -42,6 +42,13 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         _min[axis] = min; _pref[axis] = MathF.Max(min, pref); _flex[axis] = flex;
     }
 
+    protected internal override void CopyTo(Component clone, CloneContext context)
+    {
+        base.CopyTo(clone, context);
+        var p = Padding;
+        ((LayoutGroup)clone).Padding = new RectOffset(p.Left, p.Right, p.Top, p.Bottom);
+    }
+
     public abstract void CalculateLayout(int axis);
     public abstract void SetLayout(int axis);
 
