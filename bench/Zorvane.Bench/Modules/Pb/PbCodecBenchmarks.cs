@@ -19,6 +19,10 @@ public class PbCodecBenchmarks
     private const int Count = 100_000;
 
     private KeraLua.Lua lua = null!;
+
+    /// <summary>The Lua collector's mode: most of decoding's cost is the collection of the tables it makes.</summary>
+    [Params("incremental", "generational")]
+    public string LuaGc { get; set; } = "incremental";
     private Small[] messages = null!;
     private byte[][] encoded = null!;
 
@@ -35,6 +39,7 @@ public class PbCodecBenchmarks
         lua.SetField(-2, "protoc");
         lua.Pop(2);
         Run($$"""
+            collectgarbage("{{LuaGc}}")
             local protoc = require "protoc"
             assert(protoc:load([==[{{File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "small.proto"))}}]==], "small.proto"))
             local encode, decode = pb.encode, pb.decode
