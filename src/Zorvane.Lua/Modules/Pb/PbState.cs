@@ -226,17 +226,22 @@ internal sealed unsafe class PbState
 
     private void ApplyExtensions(IntPtr L, int names)
     {
-        for (int i = pendingExtensions.Count - 1; i >= 0; i--)
+        // In declaration order, so that pb.fields lists extensions as written.
+        var waiting = new List<PbExtension>();
+        foreach (PbExtension x in pendingExtensions)
         {
-            PbExtension x = pendingExtensions[i];
             if (Find(x.Extendee) is not { Kind: PbTypeKind.Message } target)
+            {
+                waiting.Add(x);
                 continue;
+            }
             if (target.FieldByNumber(x.Field.Number) is { } old)
                 target.RemoveField(old);
             target.AddField(x.Field);
             Intern(L, names, target, x.Field);
-            pendingExtensions.RemoveAt(i);
         }
+        pendingExtensions.Clear();
+        pendingExtensions.AddRange(waiting);
     }
 
     private static void Intern(IntPtr L, int names, PbType t, PbField f)
