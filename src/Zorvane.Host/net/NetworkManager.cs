@@ -14,7 +14,7 @@ public class NetworkManager : Manager
     private const string ScriptModule = "Network";
 
     private static readonly object m_lockObject = new();
-    private static readonly Queue<KeyValuePair<int, byte[]?>> mEvents = new();
+    private static readonly Queue<SocketEvent> mEvents = new();
 
     private SocketClient? socket;
     private UdpSocketClient? m_udpSocketClient;
@@ -35,7 +35,17 @@ public class NetworkManager : Manager
     public static void AddEvent(int _event, byte[]? data)
     {
         lock (m_lockObject)
-            mEvents.Enqueue(new KeyValuePair<int, byte[]?>(_event, data));
+            mEvents.Enqueue(new SocketEvent(_event, data, data?.Length ?? 0, Pooled: false));
+    }
+
+    /// <summary>Appends the events of one read in order under one lock; pooled bodies go back to <see cref="BodyPool"/> after dispatch.</summary>
+    internal static void AddEvents(List<SocketEvent> events)
+    {
+        lock (m_lockObject)
+        {
+            foreach (var e in events)
+                mEvents.Enqueue(e);
+        }
     }
 
     public void OnInit() => CallMethod("Start");
@@ -85,13 +95,21 @@ public class NetworkManager : Manager
     {
         while (true)
         {
-            KeyValuePair<int, byte[]?> entry;
+            SocketEvent entry;
             lock (m_lockObject)
             {
                 if (!mEvents.TryDequeue(out entry))
                     return;
             }
-            facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, entry);
+            try
+            {
+                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, entry);
+            }
+            finally
+            {
+                if (entry.Pooled)
+                    BodyPool.Return(entry.Data!);
+            }
         }
     }
 
@@ -113,7 +131,12 @@ public class NetworkManager : Manager
     internal static void ClearEvents()
     {
         lock (m_lockObject)
+        {
+            foreach (var e in mEvents)
+                if (e.Pooled)
+                    BodyPool.Return(e.Data!);
             mEvents.Clear();
+        }
     }
 
     internal static int PendingEvents

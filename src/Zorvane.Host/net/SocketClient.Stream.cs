@@ -165,21 +165,33 @@ public sealed partial class SocketClient
     internal void OnReceive(byte[] bytes, int length)
     {
         var ms = memStream ?? throw new InvalidOperationException("the session is not registered");
-        int offset = 0;
-        if (ms.Length > 0 && !CompletePending(ms, bytes, length, ref offset))
-            return;
-
-        while (length - offset > headLen)
+        try
         {
-            uint n = CheckLength(BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(offset)));
-            if ((uint)(length - offset - headLen) < n)
-                break;
-            var body = GC.AllocateUninitializedArray<byte>((int)n);
-            Buffer.BlockCopy(bytes, offset + headLen, body, 0, (int)n);
-            offset += headLen + (int)n;
-            OnReceivedMessage(body);
+            int offset = 0;
+            if (ms.Length > 0 && !CompletePending(ms, bytes, length, ref offset))
+                return;
+
+            while (length - offset > headLen)
+            {
+                uint n = CheckLength(BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(offset)));
+                if ((uint)(length - offset - headLen) < n)
+                    break;
+                var body = RentBody((int)n);
+                Buffer.BlockCopy(bytes, offset + headLen, body, 0, (int)n);
+                offset += headLen + (int)n;
+                OnReceivedMessage(body, (int)n);
+            }
+            ms.Write(bytes, offset, length - offset);
         }
-        ms.Write(bytes, offset, length - offset);
+        finally
+        {
+            // Frames cut before a refused header are still delivered.
+            if (received.Count > 0)
+            {
+                NetworkManager.AddEvents(received);
+                received.Clear();
+            }
+        }
     }
 
     /// <summary>
@@ -207,12 +219,12 @@ public sealed partial class SocketClient
             ms.Write(bytes, offset, available);
             return false;
         }
-        var body = GC.AllocateUninitializedArray<byte>((int)n);
+        var body = RentBody((int)n);
         Buffer.BlockCopy(ms.GetBuffer(), headLen, body, 0, buffered);
         Buffer.BlockCopy(bytes, offset, body, buffered, (int)need);
         offset += (int)need;
         ms.SetLength(0);
-        OnReceivedMessage(body);
+        OnReceivedMessage(body, (int)n);
         return true;
     }
 
@@ -227,5 +239,9 @@ public sealed partial class SocketClient
         throw new InvalidDataException(text);
     }
 
-    private static void OnReceivedMessage(byte[] body) => NetworkManager.AddEvent(Protocal.Message, body);
+    private static byte[] RentBody(int n) => BodyPool.Pools(n) ? BodyPool.Rent(n) : GC.AllocateUninitializedArray<byte>(n);
+
+    /// <summary>Collects one message event; the read's events join the queue together when it has been cut.</summary>
+    private void OnReceivedMessage(byte[] body, int length) =>
+        received.Add(new SocketEvent(Protocal.Message, body, length, Pooled: BodyPool.Pools(length)));
 }

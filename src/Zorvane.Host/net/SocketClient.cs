@@ -27,6 +27,7 @@ public sealed partial class SocketClient
     private MyReader? reader;
     private CancellationTokenSource? cancellationTokenSource;
     private byte[] byteBuffer = new byte[MAX_READ];
+    private readonly List<SocketEvent> received = [];
 
     private bool _is_conncting;
     private bool _is_ipv6;
