@@ -1,3 +1,5 @@
+using Zorvane.Engine.Audio;
+
 namespace Zorvane.Engine.Rendering;
 
 /// <summary>What the frame loop needs from a renderer: input at the start of a frame, drawing near its end.</summary>
@@ -11,4 +13,27 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
+
+    // The defaults below let a backend that draws no canvases (an early window, a stub) stay valid:
+    // it keeps no quads, has a process-local clipboard and no sound.
+
+    /// <summary>The quads of the last rendered frame, in drawing order.</summary>
+    DrawList DrawList => BackendDefaults.NoQuads;
+
+    /// <summary>The system clipboard (an in-memory one without a window).</summary>
+    string ClipboardText
+    {
+        get => BackendDefaults.Clipboard;
+        set => BackendDefaults.Clipboard = value ?? "";
+    }
+
+    /// <summary>Sound output; silent when there is no device.</summary>
+    IAudioDevice Audio => BackendDefaults.Silence;
+}
+
+internal static class BackendDefaults
+{
+    public static readonly DrawList NoQuads = new();
+    public static readonly IAudioDevice Silence = new SilentAudioDevice();
+    public static string Clipboard = "";
 }

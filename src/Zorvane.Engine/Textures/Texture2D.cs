@@ -1,0 +1,72 @@
+using StbImageSharp;
+
+namespace Zorvane.Engine.Textures;
+
+/// <summary>
+/// An RGBA texture kept in memory (top row first). Backends upload it on first draw and again
+/// whenever <see cref="Version"/> changes after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public byte[] Pixels { get; private set; }
+    public int Version { get; private set; }
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>Decodes PNG (or JPEG/BMP) bytes; throws <see cref="InvalidDataException"/> on bad data.</summary>
+    public static Texture2D FromImageBytes(byte[] bytes, string name = "")
+    {
+        ImageResult image;
+        try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidDataException($"image '{name}' cannot be decoded: {e.Message}", e); }
+        var t = new Texture2D(image.Width, image.Height) { Name = name };
+        t.Pixels = image.Data;
+        return t;
+    }
+
+    /// <summary>A texture of one colour; used for plain image quads.</summary>
+    public static Texture2D Solid(int width, int height, Color32 color)
+    {
+        var t = new Texture2D(width, height);
+        for (int i = 0; i < t.Pixels.Length; i += 4)
+        {
+            t.Pixels[i] = color.R; t.Pixels[i + 1] = color.G; t.Pixels[i + 2] = color.B; t.Pixels[i + 3] = color.A;
+        }
+        return t;
+    }
+
+    /// <summary>Pixel at (x, y) with y counted from the bottom row, as in texture space.</summary>
+    public Color32 GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        int i = ((Height - 1 - y) * Width + x) * 4;
+        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        int i = ((Height - 1 - y) * Width + x) * 4;
+        Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
+    }
+
+    /// <summary>Replaces all pixels with RGBA rows given top row first.</summary>
+    public void SetPixelData(byte[] rgba, int width, int height)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size");
+        Width = width; Height = height; Pixels = rgba;
+        Apply();
+    }
+
+    /// <summary>Marks the pixels changed so backends upload them again.</summary>
+    public void Apply() => Version++;
+}

@@ -1,0 +1,13 @@
+namespace Zorvane.Engine.UI.Layout;
+
+/// <summary>Sizes an element offers to layout groups and fitters; a negative value means "no opinion".</summary>
+public interface ILayoutElement
+{
+    float MinWidth { get; }
+    float PreferredWidth { get; }
+    float FlexibleWidth { get; }
+    float MinHeight { get; }
+    float PreferredHeight { get; }
+    float FlexibleHeight { get; }
+    int LayoutPriority { get; }
+}

@@ -1,0 +1,15 @@
+namespace Zorvane.Engine.UI.Layout;
+
+/// <summary>Padding inside a layout group, in pixels.</summary>
+public sealed class RectOffset
+{
+    public int Left { get; set; }
+    public int Right { get; set; }
+    public int Top { get; set; }
+    public int Bottom { get; set; }
+    public int Horizontal => Left + Right;
+    public int Vertical => Top + Bottom;
+
+    public RectOffset() { }
+    public RectOffset(int left, int right, int top, int bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+}

@@ -1,0 +1,10 @@
+namespace Zorvane.Engine.UI;
+
+/// <summary>
+/// Clips its subtree to its rectangle; the graphic on the same object is drawn only when
+/// <see cref="ShowMaskGraphic"/> is set. Masks here are rectangular.
+/// </summary>
+public sealed class Mask : Behaviour
+{
+    public bool ShowMaskGraphic { get; set; } = true;
+}

@@ -1,0 +1,3 @@
+namespace Zorvane.Engine.UI;
+
+public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }

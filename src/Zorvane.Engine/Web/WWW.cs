@@ -1,0 +1,220 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Zorvane.Engine.Assets;
+
+namespace Zorvane.Engine.Web;
+
+/// <summary>
+/// One web request (http, https or file:// URL). It is sent at construction and runs in the
+/// background; routines wait for it like any asynchronous operation and then read
+/// <see cref="Error"/>, <see cref="Bytes"/> or <see cref="Text"/> on the main thread.
+/// </summary>
+public sealed class WWW : AsyncOperation, IDisposable
+{
+    // One client for the process: sockets are pooled and reused across requests.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    });
+
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly MainThreadSynchronizationContext _mainThread;
+    private long _received;
+    private long _expected = -1;
+    private int _progressPosted;
+
+    // Written by the worker, published to the main thread by Complete.
+    private byte[] _workBytes = [];
+    private string? _workError;
+    private int _workStatus;
+    private Dictionary<string, string> _workHeaders = new(StringComparer.OrdinalIgnoreCase);
+
+    private byte[] _bytes = [];
+    private string? _error;
+    private int _status;
+    private IReadOnlyDictionary<string, string> _responseHeaders = new Dictionary<string, string>();
+    private string? _text;
+    private AssetBundle? _bundle;
+    private bool _bundleRead;
+
+    /// <summary>A GET request.</summary>
+    public WWW(string url) : this(url, (HttpContent?)null, null) { }
+
+    /// <summary>A POST of raw bytes when <paramref name="postData"/> is given, otherwise a GET.</summary>
+    public WWW(string url, byte[]? postData) : this(url, postData, null) { }
+
+    /// <summary>A POST of raw bytes (or a GET when null) with extra request headers.</summary>
+    public WWW(string url, byte[]? postData, IReadOnlyDictionary<string, string>? headers)
+        : this(url, postData is null ? null : new ByteArrayContent(postData), headers) { }
+
+    /// <summary>A POST of form fields (multipart when the form has binary parts).</summary>
+    public WWW(string url, WWWForm form) : this(url, form.ToContent(), null) { }
+
+    public WWW(string url, WWWForm form, IReadOnlyDictionary<string, string>? headers) : this(url, form.ToContent(), headers) { }
+
+    private WWW(string url, HttpContent? body, IReadOnlyDictionary<string, string>? headers)
+    {
+        Url = url;
+        Method = body is null ? "GET" : "POST";
+        _mainThread = GameLoop.SynchronizationContext;
+        // Copied: the caller may refill its map (the shared script header map) while this runs.
+        var sent = headers is null ? null : new Dictionary<string, string>(headers);
+        _ = Task.Run(() => RunAsync(url, body, sent));
+    }
+
+    public string Url { get; }
+
+    /// <summary>"GET" or "POST".</summary>
+    public string Method { get; }
+
+    /// <summary>Null while running and on success; otherwise why the request failed ("404 Not Found", a socket error, ...).</summary>
+    public string? Error => _error;
+
+    /// <summary>The response body (also for an HTTP error status); empty while running.</summary>
+    public byte[] Bytes => _bytes;
+
+    /// <summary>The body decoded as UTF-8; empty while running.</summary>
+    public string Text => IsDone ? _text ??= Encoding.UTF8.GetString(_bytes) : "";
+
+    public long BytesDownloaded => Interlocked.Read(ref _received);
+
+    /// <summary>The HTTP status, 200 for a file read, 0 when no response came.</summary>
+    public int ResponseCode => _status;
+
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
+
+    /// <summary>The body opened as a bundle; null (and a log line) when it is not one or the request failed.</summary>
+    public AssetBundle? AssetBundle
+    {
+        get
+        {
+            if (!IsDone)
+                return null;
+            if (!_bundleRead)
+            {
+                _bundleRead = true;
+                if (_error is null)
+                    _bundle = AssetBundle.LoadFromMemory(_bytes, Url);
+                else
+                    Debug.LogError("WWW: no bundle from '" + Url + "': " + _error);
+            }
+            return _bundle;
+        }
+    }
+
+    /// <summary>Abandons a running request; it then finishes with an error.</summary>
+    public void Dispose() => _cancel.Cancel();
+
+    private async Task RunAsync(string url, HttpContent? body, IReadOnlyDictionary<string, string>? headers)
+    {
+        try
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+                _workError = "invalid URL";
+            else if (uri.IsFile)
+                await ReadFileAsync(uri.LocalPath).ConfigureAwait(false);
+            else if (uri.Scheme is "http" or "https")
+                await SendAsync(uri, body, headers).ConfigureAwait(false);
+            else
+                _workError = "unsupported URL scheme '" + uri.Scheme + "'";
+        }
+        catch (OperationCanceledException)
+        {
+            _workError = _cancel.IsCancellationRequested ? "request aborted" : "request timed out";
+        }
+        catch (Exception e)
+        {
+            _workError = e is HttpRequestException h && h.InnerException is { } inner ? inner.Message : e.Message;
+        }
+        finally
+        {
+            body?.Dispose();
+            _mainThread.Post(static s => ((WWW)s!).Complete(), this);
+        }
+    }
+
+    /// <summary>Main thread: makes the worker's results visible and resumes waiting routines.</summary>
+    private void Complete()
+    {
+        _bytes = _workBytes;
+        _error = _workError;
+        _status = _workStatus;
+        _responseHeaders = _workHeaders;
+        MarkDone();
+    }
+
+    /// <summary>Worker: at most one progress update waits for the main thread at a time.</summary>
+    private void ReportProgress()
+    {
+        if (Interlocked.Exchange(ref _progressPosted, 1) == 1)
+            return;
+        _mainThread.Post(static s =>
+        {
+            var self = (WWW)s!;
+            Volatile.Write(ref self._progressPosted, 0);
+            var expected = Interlocked.Read(ref self._expected);
+            if (expected > 0)
+                self.SetProgress(Math.Min(0.99f, (float)Interlocked.Read(ref self._received) / expected));
+        }, this);
+    }
+
+    private async Task ReadFileAsync(string path)
+    {
+        await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 81920, useAsync: true);
+        Interlocked.Exchange(ref _expected, file.Length);
+        _workBytes = await ReadAllAsync(file).ConfigureAwait(false);
+        _workStatus = 200;
+    }
+
+    private async Task SendAsync(Uri uri, HttpContent? body, IReadOnlyDictionary<string, string>? headers)
+    {
+        using var request = new HttpRequestMessage(body is null ? HttpMethod.Get : HttpMethod.Post, uri) { Content = body };
+        if (headers is not null)
+            ApplyHeaders(request, headers);
+        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+        _workStatus = (int)response.StatusCode;
+        var collected = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers.Concat(response.Content.Headers))
+            collected[h.Key] = string.Join(", ", h.Value);
+        _workHeaders = collected;
+        if (response.Content.Headers.ContentLength is { } length)
+            Interlocked.Exchange(ref _expected, length);
+        await using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+        _workBytes = await ReadAllAsync(stream).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+            _workError = _workStatus + " " + response.ReasonPhrase;
+    }
+
+    private static void ApplyHeaders(HttpRequestMessage request, IReadOnlyDictionary<string, string> headers)
+    {
+        foreach (var (key, value) in headers)
+        {
+            if (string.Equals(key, "Host", StringComparison.OrdinalIgnoreCase))
+                request.Headers.Host = value;
+            else if (!request.Headers.TryAddWithoutValidation(key, value))
+            {
+                // Content-Type and friends belong to the body; a header-only GET has none to carry them.
+                request.Content ??= new ByteArrayContent([]);
+                request.Content.Headers.Remove(key);
+                request.Content.Headers.TryAddWithoutValidation(key, value);
+            }
+        }
+    }
+
+    private async Task<byte[]> ReadAllAsync(Stream stream)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            Interlocked.Add(ref _received, n);
+            ReportProgress();
+        }
+        return buffer.ToArray();
+    }
+
+    public override string ToString() => Method + " " + Url;
+}

@@ -1,0 +1,26 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Zorvane.Host.Utilities;
+
+public static partial class Util
+{
+    /// <summary>MD5 of the UTF-8 bytes of <paramref name="source"/>, 32 lower-case hex digits.</summary>
+    public static string md5(string source) => Hex(MD5.HashData(Encoding.UTF8.GetBytes(source)));
+
+    /// <summary>MD5 of a file's bytes; the updater compares it with the resource list.</summary>
+    public static string md5file(string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(file);
+            return Hex(MD5.HashData(stream));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new IOException("md5file() fail, error:" + e.Message, e);
+        }
+    }
+
+    private static string Hex(byte[] digest) => Convert.ToHexStringLower(digest).PadLeft(32, '0');
+}
