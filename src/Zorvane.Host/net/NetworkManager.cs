@@ -1,4 +1,5 @@
 using Zorvane.Host.Frame;
+using Zorvane.Host.Utilities;
 using Zorvane.Lua.Binding;
 
 namespace Zorvane.Host.Net;
@@ -20,8 +21,9 @@ public class NetworkManager : Manager
     private UdpSocketClient? m_udpSocketClient;
 
     /// <summary>
-    /// Calls a function of the script module "Network"; the script host supplies it. Without a
-    /// script host the call does nothing and gives no results (the event is lost, as with no scripts).
+    /// Calls a function of the script module "Network" through the script host. Without a script
+    /// host (or without the function) the call does nothing and gives no results, so the event is lost.
+    /// Tests put a recorder here.
     /// </summary>
     internal static Func<string, object?[], object?[]?> ScriptCaller { get; set; } = DefaultScriptCaller;
 
@@ -148,5 +150,5 @@ public class NetworkManager : Manager
         }
     }
 
-    private static object?[]? DefaultScriptCaller(string func, object?[] args) => null;
+    private static object?[]? DefaultScriptCaller(string func, object?[] args) => Util.CallMethod(ScriptModule, func, args);
 }
