@@ -100,17 +100,9 @@ public sealed partial class SocketClient
         cancellationTokenSource?.Dispose();
         var cts = cancellationTokenSource = new CancellationTokenSource();
         var owner = client!;
-        var buffer = byteBuffer;
-        NetworkStream stream;
-        try
-        {
-            stream = owner.GetStream();
-        }
-        catch (Exception e)
-        {
-            OnDisconnected(DisType.Exception, e.Message);
-            return;
-        }
+        var stream = outStream!;
+        // A buffer per connection: a read of a replaced connection can never land in the new one's.
+        var buffer = byteBuffer = new byte[MAX_READ];
         var cancelled = AsTask(cts.Token);
 
         while (ReferenceEquals(client, owner) && !cts.IsCancellationRequested)

@@ -26,7 +26,7 @@ public sealed partial class SocketClient
     private MemoryStream? memStream;
     private MyReader? reader;
     private CancellationTokenSource? cancellationTokenSource;
-    private byte[] byteBuffer = new byte[MAX_READ];
+    private byte[] byteBuffer = [];
     private readonly List<SocketEvent> received = [];
 
     private bool _is_conncting;
@@ -148,7 +148,7 @@ public sealed partial class SocketClient
         var first = await Task.WhenAny(connecting, timer);
         Observe(connecting);
 
-        // The session was torn down (OnRemove) or moved on while this attempt ran.
+        // The attempt was dropped meanwhile (its connection object closed and cleared): not ours to report.
         if (!ReferenceEquals(client, attempt))
         {
             attempt.Close();
@@ -160,8 +160,18 @@ public sealed partial class SocketClient
         {
             // Bytes left from an unfinished frame of an earlier connection are not this stream's.
             memStream?.SetLength(0);
+            NetworkStream stream;
+            try
+            {
+                stream = attempt.GetStream();
+            }
+            catch (Exception e)
+            {
+                OnDisconnected(DisType.Exception, e.Message);
+                return;
+            }
             NetworkManager.AddEvent(Protocal.Connect, null);
-            outStream = attempt.GetStream();
+            outStream = stream;
             SequenceID = 1;
             writeTail = Task.CompletedTask;
             _ = AsyncRead();
