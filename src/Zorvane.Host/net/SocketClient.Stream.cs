@@ -9,24 +9,26 @@ public sealed partial class SocketClient
     /// <returns><see cref="SequenceID"/> with this send counted.</returns>
     public uint SendMessage(ByteBuffer buffer)
     {
+        // Taken here so that a closed buffer fails the caller instead of a send nobody watches.
+        byte[] body = buffer.ToBytes();
         using (EngineContextScope.Enter())
-            _ = AsyncWriteMessage(buffer);
+            _ = AsyncWriteMessage(buffer, body);
         return SequenceID;
     }
 
     /// <summary>Writes the buffer's bytes with no header; the buffer stays open and the count is not changed.</summary>
     public void RawSendMessage(ByteBuffer buffer)
     {
+        byte[] bytes = buffer.ToBytes();
         using (EngineContextScope.Enter())
-            _ = AsyncRawWrite(buffer);
+            _ = AsyncRawWrite(bytes);
     }
 
     /// <summary>Asks the read loop to end; it then reports the close as event 102.</summary>
     public void Close() => cancellationTokenSource?.Cancel();
 
-    private async Task AsyncWriteMessage(ByteBuffer buffer)
+    private async Task AsyncWriteMessage(ByteBuffer buffer, byte[] body)
     {
-        byte[] body = buffer.ToBytes();
         var frame = new byte[headLen + body.Length];
         BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)body.Length);
         body.CopyTo(frame, headLen);
@@ -50,9 +52,8 @@ public sealed partial class SocketClient
         buffer.Close();
     }
 
-    private async Task AsyncRawWrite(ByteBuffer buffer)
+    private async Task AsyncRawWrite(byte[] bytes)
     {
-        byte[] bytes = buffer.ToBytes();
         var current = client;
         if (current is null)
             return;

@@ -48,6 +48,9 @@ public class SocketClientTests : NetTestBase
         // the session closes a framed buffer once it is written
         RunUntil(() => Throws(first));
         Assert.Throws<ObjectDisposedException>(() => first.ToBytes());
+        // sending a buffer that was already sent is the caller's error, and counts nothing
+        Assert.Throws<ObjectDisposedException>(() => Net.SendMessage(first));
+        Assert.Equal(4u, Session.SequenceID);
     }
 
     private static bool Throws(ByteBuffer b)
