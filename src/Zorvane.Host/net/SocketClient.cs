@@ -17,7 +17,6 @@ public sealed partial class SocketClient
 {
     public const int MAX_READ = 20480;
     private const int headLen = 4;
-    private const int ConnectTimeoutMs = 5000;
     private const int LookupTimeoutMs = 2000;
     private const int SocketTimeoutMs = 2000;
 
@@ -44,6 +43,9 @@ public sealed partial class SocketClient
     /// instead of letting the accumulator grow without bound. 16 MiB unless changed.
     /// </summary>
     public static int MaxFrameSize { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>How long an attempt may take before it is given up as offline; 5,000 ms (tests shorten it).</summary>
+    internal int ConnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>Name lookup of the iOS IPv6 path; replaceable so tests can stage the resolver's answers.</summary>
     internal Func<string, Task<IPAddress[]>> HostLookup { get; set; } = Dns.GetHostAddressesAsync;
