@@ -135,8 +135,6 @@ public static unsafe partial class JsonNative
 // function returns and its __close, a Lua function, raises the message from pure Lua/C frames.
 public static unsafe partial class JsonNative
 {
-    private const string DeferredErrorKey = "zorvane.modules.deferred_error";
-
     [StructLayout(LayoutKind.Sequential)]
     public struct lua_Debug
     {
@@ -185,60 +183,10 @@ public static unsafe partial class JsonNative
     /// C function returns; the C function must then return at once (any result count, 0 is usual).
     /// Returns false only if the raising function could not be made (then the message stays on top).
     /// </summary>
-    public static bool DeferError(lua_State L)
-    {
-        if (!PushDeferredErrorMetatable(L))
-            return false;
-        // stack: message, metatable
-        lua_createtable(L, 1, 0);
-        lua_pushvalue(L, -3);
-        lua_rawseti(L, -2, 1);
-        lua_pushvalue(L, -2);
-        lua_setmetatable(L, -2);
-        lua_toclose(L, -1);
-        return true;
-    }
+    public static bool DeferError(lua_State L) => DeferredError.TryDefer(L);
 
-    /// <summary>
-    /// Makes the raising metatable now (modules call this when they open, while the global
-    /// "error" is still the base library's), so later errors do not depend on script globals.
-    /// </summary>
-    public static void PrepareDeferredErrors(lua_State L)
-    {
-        if (PushDeferredErrorMetatable(L))
-            lua_settop(L, -2);
-    }
-
-    private static bool PushDeferredErrorMetatable(lua_State L)
-    {
-        byte* key = stackalloc byte[DeferredErrorKey.Length + 1];
-        System.Text.Encoding.ASCII.GetBytes(DeferredErrorKey, new Span<byte>(key, DeferredErrorKey.Length));
-        key[DeferredErrorKey.Length] = 0;
-        if (lua_getfield(L, LUA_REGISTRYINDEX, key) == LUA_TTABLE)
-            return true;
-        lua_settop(L, -2);
-        if (!CreateDeferredErrorMetatable(L))
-            return false;
-        lua_pushvalue(L, -1);
-        lua_setfield(L, LUA_REGISTRYINDEX, key);
-        return true;
-    }
-
-    private static bool CreateDeferredErrorMetatable(lua_State L)
-    {
-        // error is captured when the metatable is made, so scripts replacing the global later
-        // do not change how module errors are raised.
-        ReadOnlySpan<byte> code = "local error = error return { __close = function(o) error(o[1], 0) end }\0"u8;
-        fixed (byte* p = code)
-        {
-            if (luaL_loadstring(L, p) != 0 || lua_pcallk(L, 0, 1, 0, 0, IntPtr.Zero) != 0)
-            {
-                lua_settop(L, -2);
-                return false;
-            }
-        }
-        return true;
-    }
+    /// <summary>Makes the raising metatable when a module opens (see <see cref="DeferredError.Prepare"/>).</summary>
+    public static void PrepareDeferredErrors(lua_State L) => DeferredError.Prepare(L);
 
     /// <summary>
     /// The text luaL_argerror would raise: "bad argument #arg to 'name' (extramsg)", with the

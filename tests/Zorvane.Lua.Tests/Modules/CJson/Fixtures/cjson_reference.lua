@@ -185,3 +185,25 @@ print("safe new", select("#", safe.decode("[1]")), dump(safe.decode("[1,{\"a\":\
 -- round trip
 local doc = { name = "ship", list = { 1, 2.5, "three", { four = true } }, nested = { { {} } }, empty = "", neg = -12 }
 print("round", dump(cjson.decode(cjson.encode(doc))))
+
+-- every byte value through the string escaper
+local bytes = {}
+for b = 0, 255 do bytes[#bytes + 1] = string.char(b) end
+print("bytes", cjson.encode(table.concat(bytes)))
+print("bytes back", cjson.decode(cjson.encode(table.concat(bytes, "", 1, 128))) == table.concat(bytes, "", 1, 128))
+
+-- array detection and the sparse rules on generated tables, under several settings
+local seed = 99
+local function rand(n) seed = (seed * 16807) % 2147483647 return seed % n end
+local sparse = cjson.new()
+for _, setting in ipairs{ { false, 2, 10 }, { true, 2, 10 }, { false, 1, 0 }, { true, 3, 2 }, { false, 0, 0 } } do
+    sparse.encode_sparse_array(setting[1], setting[2], setting[3])
+    for _ = 1, 150 do
+        local t = {}
+        for _ = 1, rand(6) do t[rand(40) + 1] = rand(100) end
+        if rand(5) == 0 then t[rand(3) - 1] = "odd" end
+        local ok, s = pcall(sparse.encode, t)
+        if ok and s:sub(1, 1) == "{" then s = dump(cjson.decode(s)) end
+        print("sparse", setting[1], setting[2], setting[3], ok, s)
+    end
+end
