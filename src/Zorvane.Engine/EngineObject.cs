@@ -88,6 +88,31 @@ public abstract class EngineObject
         return clone;
     }
 
+    /// <summary>First component of the kind on an active object, in hierarchy order.</summary>
+    public static T? FindObjectOfType<T>() where T : class
+    {
+        T? found = null;
+        SceneRegistry.FindFirst(0, (go, _) => go.ActiveInHierarchy && (found = go.GetComponent<T>()) is not null);
+        return found;
+    }
+
+    /// <summary>Every component of the kind in the scene, in hierarchy order; inactive objects only when asked.</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var go in SceneRegistry.AllObjects())
+        {
+            if (!includeInactive && !go.ActiveInHierarchy)
+                continue;
+            foreach (var c in go.Components)
+            {
+                if (c is T t && !c.IsDestroyed)
+                    result.Add(t);
+            }
+        }
+        return result.ToArray();
+    }
+
     /// <summary>Keeps the object's root alive across scene changes.</summary>
     public static void DontDestroyOnLoad(EngineObject? obj)
     {

@@ -19,8 +19,6 @@ internal static class RoutineScheduler
 
     internal static int FixedStepCounter { get; private set; }
 
-    public static int ParkedCount => frameWaiters.Count + endOfFrameWaiters.Count + fixedWaiters.Count;
-
     public static void Add(Routine r)
     {
         switch (r.Wait.Kind)

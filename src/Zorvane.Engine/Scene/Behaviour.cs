@@ -68,7 +68,5 @@ public abstract class Behaviour : Component
 
     internal void Forget(Routine r) => routines.Remove(r);
 
-    internal int RunningRoutineCount => routines.Count;
-
     internal bool IsActiveOwner() => !IsDestroyed && GameObject.ActiveInHierarchy;
 }

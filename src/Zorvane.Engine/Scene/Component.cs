@@ -178,10 +178,5 @@ public abstract class Component : EngineObject
         SceneDestroyer.DestroyComponent(this);
     }
 
-    /// <summary>Called by destruction after OnDisable/OnDestroy ran.</summary>
-    internal virtual void OnDetached()
-    {
-    }
-
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -38,9 +38,6 @@ public static class GameLoop
         set => maxFixedStepsPerFrame = Math.Max(1, value);
     }
 
-    /// <summary>Raised at the start of every frame after input (host services that poll once per frame).</summary>
-    public static event Action? FrameStarted;
-
     /// <summary>
     /// Clears the scene and starts over with the given clock and backend, the calling thread becoming the
     /// main thread (tests and the Lua runner). Hooks of the cleared objects do not run.
@@ -58,7 +55,6 @@ public static class GameLoop
         Backend = backend ?? new HeadlessBackend();
         Time.Reset(Clock);
         IsPaused = false;
-        FrameStarted = null;
         SynchronizationContext = new MainThreadSynchronizationContext(Environment.CurrentManagedThreadId);
     }
 
@@ -94,7 +90,6 @@ public static class GameLoop
     {
         Time.BeginFrame(Clock);
         Stage(Backend.PollInput);
-        Stage(FrameStarted);
         SynchronizationContext.Pump();
         SceneRegistry.RunStarts();
         RunFixedSteps();
@@ -109,13 +104,17 @@ public static class GameLoop
             Shutdown();
     }
 
-    /// <summary>Runs frames until the window closes or the application quits, pacing to the target frame rate.</summary>
+    /// <summary>
+    /// Runs frames until the window closes or the application quits, pacing to the target frame rate.
+    /// Changed settings are written after the frame that changed them, so a killed process keeps them.
+    /// </summary>
     public static void Run()
     {
         while (!Application.HasQuit)
         {
             var start = Clock.Now;
             RunFrame();
+            StoredSettings.SaveQuietly();
             var target = Application.TargetFrameRate;
             if (target > 0 && Clock is SystemClock)
             {
@@ -147,13 +146,15 @@ public static class GameLoop
             StoredSettings.SaveQuietly();
     }
 
-    /// <summary>Quit hooks, settings saved; later frames do nothing.</summary>
+    /// <summary>Quit hooks, then every object is destroyed (their destruction hooks close what they hold), settings saved; later frames do nothing.</summary>
     internal static void Shutdown()
     {
         if (Application.HasQuit)
             return;
         SceneRegistry.Broadcast(HookKind.OnApplicationQuit, static c => c.OnApplicationQuit());
         Application.RaiseQuitting();
+        foreach (var root in SceneRegistry.Roots.ToArray())
+            root.DestroyNow();
         StoredSettings.SaveQuietly();
         Application.HasQuit = true;
     }

@@ -86,8 +86,6 @@ public sealed class GameObject : EngineObject
 
     internal IReadOnlyList<Component> Components => components;
 
-    internal int IndexOfComponent(Component c) => components.IndexOf(c);
-
     public void SetActive(bool value)
     {
         if (IsDestroyed || ActiveSelf == value)
@@ -249,24 +247,12 @@ public sealed class GameObject : EngineObject
             }
             return null;
         }
-        foreach (var go in SceneRegistry.AllObjects())
-        {
-            if (go.ActiveInHierarchy && go.Name == name)
-                return go;
-        }
-        return null;
+        return SceneRegistry.FindFirst(name, static (go, n) => go.ActiveInHierarchy && go.Name == n);
     }
 
     /// <summary>First active object with the tag.</summary>
     public static GameObject? FindWithTag(string tag)
-    {
-        foreach (var go in SceneRegistry.AllObjects())
-        {
-            if (go.ActiveInHierarchy && go.tag == tag)
-                return go;
-        }
-        return null;
-    }
+        => SceneRegistry.FindFirst(tag, static (go, t) => go.ActiveInHierarchy && go.tag == t);
 
     public static GameObject? FindGameObjectWithTag(string tag) => FindWithTag(tag);
 

@@ -41,7 +41,6 @@ internal static class SceneDestroyer
                 c.IsDestroyed = true;
                 if (c is not Transform)
                     SceneRegistry.ComponentDied(); // transforms are not in the hook list
-                c.OnDetached();
             }
             go.MarkDestroyed();
         }
@@ -60,7 +59,6 @@ internal static class SceneDestroyer
         c.IsDestroyed = true;
         SceneRegistry.ComponentDied();
         c.GameObject.RemoveComponent(c);
-        c.OnDetached();
     }
 
     private static void RunDestroyHook(Component c)

@@ -60,6 +60,9 @@ public static class SceneManager
         return op;
     }
 
+    /// <summary>The live root objects in order (kept-alive ones included), e.g. for renderers walking the scene.</summary>
+    public static GameObject[] GetRootGameObjects() => SceneRegistry.Roots.Where(r => !r.IsDestroyed).ToArray();
+
     /// <summary>Destroys every root object that is not kept alive, at once.</summary>
     public static void UnloadActiveScene()
     {

@@ -15,10 +15,6 @@ internal static class SceneRegistry
 
     public static IReadOnlyList<GameObject> Roots => roots;
 
-    public static int ComponentCount => components.Count - deadComponents;
-
-    public static int PendingDestroyCount => destroyQueue.Count;
-
     public static void AddRoot(GameObject go) => roots.Add(go);
 
     public static void RemoveRoot(GameObject go) => roots.Remove(go);
@@ -49,6 +45,35 @@ internal static class SceneRegistry
                     yield return go;
             }
         }
+    }
+
+    /// <summary>First live object, in the order of <see cref="AllObjects"/>, that matches; walks without allocating.</summary>
+    public static GameObject? FindFirst<TState>(TState state, Func<GameObject, TState, bool> match)
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = FindIn(roots[i].Transform, state, match);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn<TState>(Transform t, TState state, Func<GameObject, TState, bool> match)
+    {
+        var go = t.GameObject;
+        if (go.IsDestroyed)
+            return null;
+        if (match(go, state))
+            return go;
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var found = FindIn(children[i], state, match);
+            if (found is not null)
+                return found;
+        }
+        return null;
     }
 
     public static void ScheduleDestroy(EngineObject target, float delay)

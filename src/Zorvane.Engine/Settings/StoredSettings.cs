@@ -5,7 +5,8 @@ namespace Zorvane.Engine;
 
 /// <summary>
 /// Persistent integer/float/string settings in a JSON file of the per-user settings folder. Changes are
-/// kept in memory until <see cref="Save"/> (also run when the application pauses or quits). A key holds
+/// kept in memory until <see cref="Save"/>, which the desktop loop runs after every frame (and the loop on
+/// pause and quit); headless runs save on pause and quit only. A key holds
 /// one kind of value; asking for another kind gives the default. The file is replaced atomically, so a
 /// crash leaves either the old or the new file, never a torn one.
 /// </summary>

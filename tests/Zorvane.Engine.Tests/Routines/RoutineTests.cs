@@ -119,6 +119,8 @@ public sealed class RoutineTests : EngineTest
     public void An_operation_wait_is_polled_each_frame_until_done()
     {
         var op = new TestOperation();
+        var completedAt = new List<int>();
+        op.Completed += _ => completedAt.Add(Time.FrameCount);
         var r = Probe("a").StartCoroutine(Wait(op));
 
         Host.StepFrames(3);
@@ -130,6 +132,10 @@ public sealed class RoutineTests : EngineTest
         Assert.True(r.IsDone);
         Assert.Equal(["done@4"], Recorder.Events.Where(e => e.StartsWith("done")));
         Assert.Equal(1f, op.Progress);
+        Assert.Equal([3], completedAt);
+        var late = 0;
+        op.Completed += _ => late++; // subscribing after completion runs at once
+        Assert.Equal(1, late);
 
         static IEnumerator Wait(AsyncOperation op)
         {
@@ -169,6 +175,35 @@ public sealed class RoutineTests : EngineTest
             ],
             Recorder.Events.Where(e => !e.StartsWith("a.") && !e.StartsWith("Render")));
         Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_one_that_is_stopped_resumes_at_once()
+    {
+        var worker = Probe("worker");
+        var waiter = Probe("waiter");
+
+        IEnumerator Endless()
+        {
+            while (true)
+                yield return null;
+        }
+
+        var inner = worker.StartCoroutine(Endless());
+
+        IEnumerator Waits()
+        {
+            yield return inner;
+            Mark("resumed");
+        }
+
+        var outer = waiter.StartCoroutine(Waits());
+        Host.StepFrame();
+        EngineObject.DestroyImmediate(worker.GameObject);
+
+        Assert.True(inner.WasStopped);
+        Assert.True(outer.IsDone);
+        Assert.Contains("resumed@1", Recorder.Events);
     }
 
     [Fact]

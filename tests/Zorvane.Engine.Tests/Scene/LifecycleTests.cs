@@ -119,7 +119,7 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
-    public void Quit_runs_the_quit_hooks_at_the_end_of_the_frame_and_stops_the_loop()
+    public void Quit_runs_the_quit_hooks_at_the_end_of_the_frame_then_destroys_everything_and_stops_the_loop()
     {
         var a = new GameObject("a").AddComponent<HookProbe>();
         a.OnUpdate = _ => Application.Quit();
@@ -128,8 +128,9 @@ public sealed class LifecycleTests : EngineTest
 
         Host.StepFrame();
 
-        Assert.Equal(["Render", "a.Quit"], Recorder.InFrame(1)[^2..]);
+        Assert.Equal(["Render", "a.Quit", "a.OnDisable", "a.OnDestroy"], Recorder.InFrame(1)[^4..]);
         Assert.True(Application.HasQuit);
+        Assert.True(a.GameObject.IsDestroyed);
         Assert.Equal(1, quitting);
         var e = Assert.Throws<HeadlessHostException>(() => Host.StepFrame());
         Assert.Equal(1, e.Frame);

@@ -84,6 +84,30 @@ public sealed class LookupTests : EngineTest
     }
 
     [Fact]
+    public void Scene_wide_component_and_root_lookups()
+    {
+        var onPanel = panel.AddComponent<Runner>();
+        var onButton = button.AddComponent<Runner>();
+        var other = new GameObject("other");
+        var onOther = other.AddComponent<Runner>();
+
+        Assert.Same(onPanel, EngineObject.FindObjectOfType<Runner>());
+        Assert.Equal([onPanel, onButton, onOther], EngineObject.FindObjectsOfType<Runner>());
+        Assert.Equal([ui, other], SceneManager.GetRootGameObjects());
+
+        ui.SetActive(false);
+        Assert.Same(onOther, EngineObject.FindObjectOfType<Runner>());
+        Assert.Equal([onOther], EngineObject.FindObjectsOfType<Runner>());
+        Assert.Equal(3, EngineObject.FindObjectsOfType<Runner>(includeInactive: true).Length);
+
+        other.Transform.SetAsFirstSibling();
+        Assert.Equal([other, ui], SceneManager.GetRootGameObjects());
+        EngineObject.DestroyImmediate(other);
+        Assert.Null(EngineObject.FindObjectOfType<Runner>());
+        Assert.Equal([ui], SceneManager.GetRootGameObjects());
+    }
+
+    [Fact]
     public void Named_layers_and_masks()
     {
         Assert.Equal(0, LayerMask.NameToLayer("Default"));
@@ -93,6 +117,11 @@ public sealed class LookupTests : EngineTest
         Assert.Equal("UI", LayerMask.LayerToName(5));
         Assert.Equal("", LayerMask.LayerToName(40));
         Assert.Equal((1 << 5) | (1 << 8), LayerMask.GetMask("UI", "3D", "Nope"));
+
+        Assert.True(LayerMask.DefineLayer(20, "Effects"));
+        Assert.False(LayerMask.DefineLayer(21, "Effects")); // a name names one layer
+        Assert.False(LayerMask.DefineLayer(5, "Other"));    // built-in layers stay
+        Assert.Equal(20, LayerMask.NameToLayer("Effects"));
 
         button.Layer = LayerMask.NameToLayer("UI");
         button.Layer = 32;

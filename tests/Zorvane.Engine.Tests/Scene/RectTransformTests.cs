@@ -89,6 +89,36 @@ public sealed class RectTransformTests : EngineTest
         Assert.Equal(-300, r.SizeDelta.X);
     }
 
+    [Theory]
+    [InlineData(RectTransform.Edge.Left, 10f, 100f, 0f, 0f, -340f)]      // x from the left edge: -400 + 10 + 50
+    [InlineData(RectTransform.Edge.Right, 10f, 100f, 1f, 1f, 340f)]     // 400 - 10 - 50
+    [InlineData(RectTransform.Edge.Bottom, 20f, 60f, 0f, 0f, -250f)]    // -300 + 20 + 30
+    [InlineData(RectTransform.Edge.Top, 20f, 60f, 1f, 1f, 250f)]        // 300 - 20 - 30
+    public void Insetting_from_a_parent_edge_anchors_there_and_sizes(RectTransform.Edge edge, float inset, float size,
+        float anchorMin, float anchorMax, float expectedCentre)
+    {
+        var r = Child(P(0.5f, 0.5f), P(0.5f, 0.5f), P(0.5f, 0.5f), P(0, 0), P(10, 10));
+
+        r.SetInsetAndSizeFromParentEdge(edge, inset, size);
+
+        var vertical = edge is RectTransform.Edge.Top or RectTransform.Edge.Bottom;
+        var (min, max, centre, extent) = vertical
+            ? (r.AnchorMin.Y, r.AnchorMax.Y, r.LocalPosition.Y, r.Rect.Height)
+            : (r.AnchorMin.X, r.AnchorMax.X, r.LocalPosition.X, r.Rect.Width);
+        Assert.Equal((anchorMin, anchorMax, size), (min, max, extent));
+        Assert.Equal(expectedCentre, centre, 3);
+    }
+
+    [Fact]
+    public void The_anchored_position_in_three_dimensions_keeps_depth()
+    {
+        var r = Child(P(0, 0), P(0, 0), P(0, 0), P(0, 0), P(10, 10));
+        r.AnchoredPosition3D = V(5, 6, -7);
+
+        Equal(V(-395, -294, -7), r.LocalPosition);
+        Equal(V(5, 6, -7), r.AnchoredPosition3D);
+    }
+
     [Fact]
     public void Reparenting_with_world_placement_keeps_the_world_corners()
     {
