@@ -39,10 +39,14 @@ public static class Program
 
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
-        DesktopWindow? window = null;
+        RaylibBackend? window = null;
         if (!options.Headless)
         {
-            window = new DesktopWindow("Zorvane", options.Width, options.Height, Application.TargetFrameRate);
+            window = new RaylibBackend(options.Width, options.Height, "Zorvane")
+            {
+                ClearColor = ClearColour,
+                TargetFrameRate = Application.TargetFrameRate,
+            };
             GameLoop.SetBackend(window);
         }
 
@@ -52,7 +56,7 @@ public static class Program
         while (!Application.HasQuit && (options.Frames is not { } limit || frames < limit))
         {
             if (window != null && options.ScreenshotFile != null && options.Frames is { } last && frames == last - 1)
-                window.RequestScreenshot(options.ScreenshotFile);
+                SaveNextFrame(window, options.ScreenshotFile);
             var start = DateTime.UtcNow;
             GameLoop.RunFrame();
             frames++;
@@ -63,12 +67,22 @@ public static class Program
         if (window != null && options.ScreenshotFile != null && options.Frames == null)
         {
             // Closed by the user: draw the final state once more and keep that frame.
-            window.RequestScreenshot(options.ScreenshotFile);
+            SaveNextFrame(window, options.ScreenshotFile);
             window.Render();
         }
         GameLoop.Reset();
         Console.WriteLine($"Zorvane ran {frames} frames");
         return 0;
+    }
+
+    /// <summary>The background behind every canvas (a dark sea blue).</summary>
+    public static readonly Color32 ClearColour = new(16, 40, 64, 255);
+
+    private static void SaveNextFrame(RaylibBackend window, string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        window.CaptureNextFrame(capture => capture.SavePng(full));
     }
 
     /// <summary>Without a window nothing waits for vsync, so hold the target frame rate here.</summary>

@@ -39,7 +39,13 @@ public abstract class LuaReference : IDisposable
         var r = reference;
         reference = 0;
         if (r > 0 && !Owner.IsClosed)
-            luaL_unref(Owner.MainThread, LUA_REGISTRYINDEX, r);
+        {
+            // The state belongs to the main thread; from any other thread, leave it to the drain.
+            if (Environment.CurrentManagedThreadId == Owner.ThreadId)
+                luaL_unref(Owner.MainThread, LUA_REGISTRYINDEX, r);
+            else
+                queue.Enqueue(r);
+        }
         GC.SuppressFinalize(this);
     }
 

@@ -15,12 +15,19 @@ public sealed unsafe partial class LuaState
     /// C# member names to other script names (`CurrentTime` → "time").
     /// </summary>
     public void Bind(Type type, string globalName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames = null)
+        => Bind(type, globalName, naming, renames, []);
+
+    /// <summary>
+    /// As above, with helper classes whose extension methods become instance methods of the type
+    /// and whose other static methods join its class table (non-generic forms of generic engine calls).
+    /// </summary>
+    public void Bind(Type type, string globalName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames, params Type[] extensions)
     {
         ThrowIfClosed();
         ArgumentNullException.ThrowIfNull(type);
         ArgumentException.ThrowIfNullOrEmpty(globalName);
         var scriptName = globalName[(globalName.LastIndexOf('.') + 1)..];
-        TypeBinding.Declare(type, scriptName, naming, renames);
+        TypeBinding.Declare(type, scriptName, naming, renames, extensions);
         Binder.BindGlobal(L, type, globalName);
     }
 
@@ -29,7 +36,7 @@ public sealed unsafe partial class LuaState
     {
         foreach (var t in assembly.GetTypes())
         {
-            if (t.GetCustomAttribute<LuaClassAttribute>() is { } attr)
+            if (!t.ContainsGenericParameters && t.GetCustomAttribute<LuaClassAttribute>() is { } attr)
                 Bind(t, attr.Name);
         }
     }
@@ -38,7 +45,10 @@ public sealed unsafe partial class LuaState
     /// Opens a native module: calls open(L) in protected mode and stores the table it returns
     /// as package.loaded[name], so require(name) finds it.
     /// </summary>
-    public void OpenModule(string name, delegate* unmanaged[Cdecl]<IntPtr, int> open)
+    public void OpenModule(string name, delegate* unmanaged[Cdecl]<IntPtr, int> open) => OpenModule(name, open, false);
+
+    /// <summary>As above; with <paramref name="setGlobal"/> the module table is also the global of that name ("bit").</summary>
+    public void OpenModule(string name, delegate* unmanaged[Cdecl]<IntPtr, int> open, bool setGlobal)
     {
         ThrowIfClosed();
         var top = lua_gettop(L);
@@ -48,6 +58,11 @@ public sealed unsafe partial class LuaState
         if (lua_pcall(L, 1, 1, top + 1) != LUA_OK)
             throw PopError(top);
         StoreLoaded(name);
+        if (setGlobal)
+        {
+            lua_pushvalue(L, -1);
+            Binding.Binder.SetGlobalPath(L, name);
+        }
         lua_settop(L, top);
     }
 

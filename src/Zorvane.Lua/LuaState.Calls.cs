@@ -88,10 +88,11 @@ public sealed unsafe partial class LuaState
 
     internal object?[] CallReference(int reference, object?[] args)
     {
-        ThrowIfClosed();
-        var top = lua_gettop(L);
-        lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-        return CallOnStack(top, args);
+        var l = L;
+        var top = lua_gettop(l);
+        lua_pushcfunction_light(l, &Trampolines.Traceback, 0);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+        return CallPrepared(top, args);
     }
 
     internal double CallReference(int reference, double a, double b)
@@ -102,12 +103,23 @@ public sealed unsafe partial class LuaState
         lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
         lua_pushnumber(l, a);
         lua_pushnumber(l, b);
-        if (lua_pcall(l, 2, 1, top + 1) != LUA_OK)
-            throw PopError(top);
-        int ok;
-        var r = lua_tonumberx(l, -1, &ok);
-        lua_settop(l, top);
-        return r;
+        LuaScriptException error;
+        depth++;
+        try
+        {
+            if (lua_pcall(l, 2, 1, top + 1) == LUA_OK)
+            {
+                var r = lua_tonumberx(l, -1, null);
+                lua_settop(l, top);
+                return r;
+            }
+            error = PopError(top);
+        }
+        finally
+        {
+            Leave();
+        }
+        throw error;
     }
 
     internal T? CallReference<T>(int reference, object?[] args)
@@ -116,11 +128,12 @@ public sealed unsafe partial class LuaState
         var top = lua_gettop(L);
         lua_pushcfunction_light(L, &Trampolines.Traceback, 0);
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
-        PushArgs(args);
-        if (lua_pcall(L, args.Length, 1, top + 1) != LUA_OK)
-            throw PopError(top);
+        PushArgs(top, args);
+        depth++;
         try
         {
+            if (lua_pcall(L, args.Length, 1, top + 1) != LUA_OK)
+                throw PopError(top);
             return lua_type(L, -1) <= LUA_TNIL ? default : LuaValue<T>.Read(this, L, -1);
         }
         catch (LuaArgumentException e)
@@ -129,7 +142,9 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            if (!IsClosed)
+                lua_settop(L, top);
+            Leave();
         }
     }
 
@@ -150,28 +165,66 @@ public sealed unsafe partial class LuaState
     {
         lua_pushcfunction_light(L, &Trampolines.Traceback, 0);
         lua_insert(L, top + 1);
-        PushArgs(args);
-        if (lua_pcall(L, args.Length, LUA_MULTRET, top + 1) != LUA_OK)
-            throw PopError(top);
-        var n = lua_gettop(L) - top - 1;
-        if (n == 0)
-        {
-            lua_settop(L, top);
-            return [];
-        }
-        var results = new object?[n];
-        for (var i = 0; i < n; i++)
-            results[i] = ToObject(L, top + 2 + i);
-        lua_settop(L, top);
-        return results;
+        return CallPrepared(top, args);
     }
 
-    private void PushArgs(object?[] args)
+    /// <summary>Stack above <paramref name="top"/>: handler, function. Pushes the arguments, calls, collects all results.</summary>
+    private object?[] CallPrepared(int top, object?[] args)
     {
-        if (lua_checkstack(L, args.Length + 4) == 0)
+        var l = L;
+        PushArgs(top, args);
+        LuaScriptException error;
+        depth++;
+        try
+        {
+            if (lua_pcall(l, args.Length, LUA_MULTRET, top + 1) == LUA_OK)
+            {
+                var n = lua_gettop(l) - top - 1;
+                if (n == 0)
+                {
+                    lua_settop(l, top);
+                    return [];
+                }
+                var results = new object?[n];
+                for (var i = 0; i < n; i++)
+                    results[i] = ToObject(l, top + 2 + i);
+                lua_settop(l, top);
+                return results;
+            }
+            error = PopError(top);
+        }
+        finally
+        {
+            Leave();
+        }
+        throw error;
+    }
+
+    /// <summary>Pushes call arguments; on a value that cannot cross, restores the stack to <paramref name="top"/> and throws.</summary>
+    private void PushArgs(int top, object?[] args)
+    {
+        var l = L;
+        // A C function or the host always has LUA_MINSTACK (20) free slots; beyond that, ask.
+        if (args.Length > 16 && lua_checkstack(l, args.Length + 4) == 0)
+        {
+            lua_settop(l, top);
             throw new InvalidOperationException("too many arguments for a Lua call");
-        foreach (var a in args)
-            PushObject(L, a);
+        }
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                if (args[i] is double d)
+                    lua_pushnumber(l, d);
+                else
+                    PushObject(l, args[i]);
+            }
+        }
+        catch
+        {
+            lua_settop(l, top);
+            throw;
+        }
     }
 
     private object?[] DoBytes(byte[] code, string chunkName)
@@ -189,7 +242,17 @@ public sealed unsafe partial class LuaState
         lua_pushcfunction_light(L, &Trampolines.Traceback, 0);
         lua_rawgeti(L, LUA_REGISTRYINDEX, ResolverRef);
         LuaMarshal.PushString(L, dottedName);
-        if (lua_pcall(L, 1, 1, top + 1) != LUA_OK)
+        int status;
+        depth++;
+        try
+        {
+            status = lua_pcall(L, 1, 1, top + 1);
+        }
+        finally
+        {
+            depth--;
+        }
+        if (status != LUA_OK)
             throw PopError(top);
         lua_remove(L, top + 1);
         return lua_type(L, -1) > LUA_TNIL;
@@ -198,6 +261,8 @@ public sealed unsafe partial class LuaState
     /// <summary>Turns the error value on top of the stack into an exception and restores the stack.</summary>
     internal LuaScriptException PopError(int top)
     {
+        if (IsClosed)
+            return new LuaScriptException("the Lua state was closed during the call", "", 0, "");
         string text;
         if (lua_type(L, -1) is LUA_TSTRING or LUA_TNUMBER)
             text = LuaMarshal.ToStringRaw(L, -1);

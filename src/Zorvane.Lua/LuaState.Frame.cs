@@ -38,12 +38,20 @@ public sealed unsafe partial class LuaState
             lua_pushinteger(l, frame);
             n = 2;
         }
-        if (lua_pcall(l, n, 0, top + 1) != LUA_OK)
+        LuaScriptException? error = null;
+        depth++;
+        try
         {
-            var e = PopError(top);
-            ErrorLog(e.Message + "\n" + e.LuaTraceback);
-            return;
+            if (lua_pcall(l, n, 0, top + 1) == LUA_OK)
+                lua_settop(l, top);
+            else
+                error = PopError(top);
         }
-        lua_settop(l, top);
+        finally
+        {
+            Leave();
+        }
+        if (error != null)
+            ErrorLog(error.Message + "\n" + error.LuaTraceback);
     }
 }

@@ -26,11 +26,11 @@ public sealed unsafe partial class LuaState
             case null:
                 lua_pushnil(l);
                 return;
-            case string s:
-                LuaMarshal.PushString(l, s);
-                return;
             case double d:
                 lua_pushnumber(l, d);
+                return;
+            case string s:
+                LuaMarshal.PushString(l, s);
                 return;
             case float f:
                 lua_pushnumber(l, f);

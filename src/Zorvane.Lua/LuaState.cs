@@ -44,6 +44,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(L, 0);
     }
 
+    /// <summary>The managed thread that created the state, the only one that may use it.</summary>
+    public int ThreadId { get; } = Environment.CurrentManagedThreadId;
+
     /// <summary>The native main thread; for native modules that need the raw state.</summary>
     public IntPtr MainThread => L;
 
@@ -60,9 +63,9 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaCoroutines Coroutines { get; }
 
     /// <summary>Where script print() output and errors of frame events and routines go.</summary>
-    public Action<string> Print { get; set; } = Console.WriteLine;
+    public Action<string> Print { get; set; } = s => Zorvane.Engine.Debug.Log(s);
 
-    public Action<string> ErrorLog { get; set; } = Console.Error.WriteLine;
+    public Action<string> ErrorLog { get; set; } = s => Zorvane.Engine.Debug.LogError(s);
 
     /// <summary>Host objects this state holds for its scripts.</summary>
     public int HeldObjectCount => Translator.Held;
@@ -82,6 +85,13 @@ public sealed unsafe partial class LuaState : IDisposable
         return (uint)id < (uint)all.Length ? all[id] : null;
     }
 
+    /// <summary>Empties the host's part of the stack (nothing is left there between calls; this makes sure).</summary>
+    public void ClearStack()
+    {
+        if (!IsClosed && depth == 0)
+            lua_settop(L, 0);
+    }
+
     /// <summary>Releases the references queued by finalizers; the frame driver calls it every frame.</summary>
     public int DrainReleasedReferences() => IsClosed ? 0 : Releases.Drain(L);
 
@@ -96,11 +106,22 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Memory in use by the state, in bytes.</summary>
     public long MemoryInUse => IsClosed ? 0 : lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
 
-    /// <summary>Closes the state: every script object and reference dies with it.</summary>
+    private int depth;
+    private bool closePending;
+
+    /// <summary>
+    /// Closes the state: every script object and reference dies with it. Asked from inside a
+    /// script call (a script restarting the host), the close waits until that call returns.
+    /// </summary>
     public void Close()
     {
         if (IsClosed)
             return;
+        if (depth > 0)
+        {
+            closePending = true;
+            return;
+        }
         Releases.Closed = true;
         var l = L;
         lua_close(l); // runs every __gc, which releases the handles
@@ -111,6 +132,16 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     public void Dispose() => Close();
+
+    /// <summary>Leaves a host-made call; the outermost one carries out a close asked for during it.</summary>
+    private void Leave()
+    {
+        if (--depth == 0 && closePending)
+        {
+            closePending = false;
+            Close();
+        }
+    }
 
     internal void ThrowIfClosed() => ObjectDisposedException.ThrowIf(IsClosed, this);
 

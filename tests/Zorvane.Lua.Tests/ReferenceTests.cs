@@ -93,3 +93,30 @@ public class ReferenceTests
         Assert.NotNull(lua.GetTable("CtrlManager"));
     }
 }
+
+public class CloseDuringCallTests
+{
+    public sealed class Restarter(LuaState lua)
+    {
+        public void Close() => lua.Close();
+    }
+
+    [Fact]
+    public void AScriptClosingItsOwnStateFinishesItsCallFirst()
+    {
+        var lua = new LuaState();
+        lua.Bind(typeof(Restarter), "Restarter");
+        lua.SetGlobal("host", new Restarter(lua));
+        var r = lua.DoString("host:Close() local t = {} for i = 1, 10 do t[i] = i end return #t");
+        Assert.Equal(10L, r[0]);
+        Assert.True(lua.IsClosed);
+
+        var lua2 = new LuaState();
+        lua2.Bind(typeof(Restarter), "Restarter");
+        lua2.SetGlobal("host", new Restarter(lua2));
+        lua2.DoString("UpdateBeat:Add(function() host:Close() end)");
+        lua2.RaiseFrameEvent(LuaFrameEvent.Update);
+        Assert.True(lua2.IsClosed);
+        lua2.RaiseFrameEvent(LuaFrameEvent.Update); // inert once closed
+    }
+}

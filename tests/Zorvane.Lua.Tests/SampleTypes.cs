@@ -94,3 +94,22 @@ public class DerivedSample : Sample
 
     public string Hello() => "derived " + Name;
 }
+
+/// <summary>A static host class, the shape of `Util` and `AppConst`.</summary>
+[LuaClass("StaticSample")]
+public static class StaticSample
+{
+    public static bool DebugMode = true;
+
+    public static string DataPath => "/data/";
+
+    public static Action<string>? OnMessage { get; set; }
+
+    public static Func<int, int, int>? Combine;
+
+    public static void Raise(string text) => OnMessage?.Invoke(text);
+
+    public static int RunCombine(int a, int b) => Combine!(a, b);
+
+    public static Func<int, int> MakeDoubler() => x => x * 2;
+}

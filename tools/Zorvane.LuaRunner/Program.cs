@@ -4,7 +4,25 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: LuaRunner FILE [args]");
-        return 2;
+        RunnerOptions options;
+        try
+        {
+            options = RunnerOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("LuaRunner: " + e.Message);
+            Console.Error.WriteLine(RunnerOptions.Usage);
+            return 2;
+        }
+        try
+        {
+            return new Runner(options, Console.Out, Console.Error).Run();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("LuaRunner: " + e);
+            return 2;
+        }
     }
 }

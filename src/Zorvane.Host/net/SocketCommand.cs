@@ -2,7 +2,17 @@ using Zorvane.Host.Frame;
 
 namespace Zorvane.Host.Net;
 
-/// <summary>Hands a queued socket event to the scripts; built with networking.</summary>
+/// <summary>
+/// Runs for "DispatchMessage": hands one queued socket event to Network.OnSocket with its code
+/// and a new <see cref="ByteBuffer"/> over its bytes (empty when it has none).
+/// </summary>
 public class SocketCommand : ControllerCommand
 {
+    public override void Execute(IMessage message)
+    {
+        if (message.Body is not KeyValuePair<int, byte[]?> entry)
+            return;
+        var buffer = entry.Value is null ? new ByteBuffer() : new ByteBuffer(entry.Value);
+        NetworkManager.ScriptCaller("OnSocket", [entry.Key, buffer]);
+    }
 }

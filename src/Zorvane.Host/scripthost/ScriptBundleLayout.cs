@@ -1,8 +1,8 @@
 namespace Zorvane.Host.ScriptHost;
 
 /// <summary>
-/// Where packed scripts live in the data folder and how a script maps to its bundle and asset.
-/// Extraction and hot update write this layout; the loader reads it.
+/// Where packed scripts live in the data folder and under which keys the loader registers them
+/// (the runtime's loader maps a script "a/b/c" to the key "lua_a_b"). Extraction and hot update write this layout.
 /// </summary>
 public static class ScriptBundleLayout
 {
@@ -38,30 +38,5 @@ public static class ScriptBundleLayout
                 continue;
             yield return (relative[..^BundleExtension.Length], file);
         }
-    }
-
-    /// <summary>
-    /// The bundle holding a script: "lua" for the root of the script tree, otherwise "lua_" + the folder
-    /// path in lower case with "/" replaced by "_" (the script "a/b/C" is in "lua_a_b").
-    /// </summary>
-    public static string BundleNameFor(string scriptPath)
-    {
-        var path = Normalise(scriptPath);
-        var slash = path.LastIndexOf('/');
-        return slash < 0 ? "lua" : "lua_" + path[..slash].ToLowerInvariant().Replace('/', '_');
-    }
-
-    /// <summary>The asset name of a script in its bundle: the file name + ".lua" + ".bytes".</summary>
-    public static string AssetNameFor(string scriptPath)
-    {
-        var path = Normalise(scriptPath);
-        return path[(path.LastIndexOf('/') + 1)..] + ".lua" + ".bytes";
-    }
-
-    /// <summary>"/"-separated, without a leading "/" and without a ".lua" extension.</summary>
-    private static string Normalise(string scriptPath)
-    {
-        var path = scriptPath.Replace('\\', '/').TrimStart('/');
-        return path.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? path[..^4] : path;
     }
 }

@@ -57,5 +57,11 @@ public static partial class Util
 
     public static string GetSystemVersion() => Application.Version;
 
-
+    /// <summary>
+    /// One vibration of the device. Desktop machines have no vibration motor and the engine offers no
+    /// vibration call, so on this host the request has no effect.
+    /// </summary>
+    public static void ShakeScreen()
+    {
+    }
 }

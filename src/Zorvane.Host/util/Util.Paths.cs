@@ -34,18 +34,9 @@ public static partial class Util
         }
         if (OperatingSystem.IsWindows())
             return "c:/" + name + "/";
-        // "c:/" on a Unix desktop would be a folder named "c:" in the working folder.
-        return EnsureTrailingSlash(DesktopDataFolder(name));
-    }
-
-    /// <summary>The per-user data folder of a Unix desktop: $XDG_DATA_HOME/name, else ~/.local/share/name.</summary>
-    internal static string DesktopDataFolder(string name)
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, name).Replace('\\', '/');
+        // "c:/" on a Unix desktop would be a folder named "c:" in the working folder: use the
+        // per-user data folder there instead.
+        return EnsureTrailingSlash(Application.PersistentDataPath);
     }
 
     private static string EnsureTrailingSlash(string path) => path.EndsWith('/') ? path : path + "/";

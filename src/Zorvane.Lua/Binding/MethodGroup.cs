@@ -33,8 +33,13 @@ internal sealed class MethodGroup
 
     public string FullName => OwnerName + "." + Name;
 
+    /// <summary>When set, arguments beyond this count are dropped (Lua passes __unm its operand twice).</summary>
+    public int MaxArgs { get; init; } = -1;
+
     public int Invoke(LuaState s, IntPtr L)
     {
+        if (MaxArgs >= 0 && lua_gettop(L) > MaxArgs)
+            lua_settop(L, MaxArgs);
         var top = lua_gettop(L);
         var argc = HasSelf ? top - 1 : top;
         if (argc < 0)

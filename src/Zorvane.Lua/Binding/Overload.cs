@@ -20,6 +20,7 @@ internal sealed class Overload
     private readonly Type? paramsElement;
     private readonly int required;
     private readonly bool hasSelf;
+    private readonly bool isExtension; // a static method whose first parameter is the self object
     private InvokerFn? invoker;
 
     public Overload(MethodBase? method, Type declaring, bool hasSelf)
@@ -27,7 +28,10 @@ internal sealed class Overload
         this.method = method;
         this.declaring = declaring;
         this.hasSelf = hasSelf;
+        isExtension = hasSelf && method is { IsStatic: true };
         all = method?.GetParameters() ?? [];
+        if (isExtension)
+            all = all[1..];
         var vis = all.Where(p => !IsOut(p)).ToArray();
         visible = vis.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
         if (vis.Length > 0 && vis[^1].IsDefined(typeof(ParamArrayAttribute), false))
@@ -136,8 +140,10 @@ internal sealed class Overload
                 break;
             default:
                 var mi = (MethodInfo)method;
-                var self = mi.IsStatic ? null : Emit.Target(mi.DeclaringType!,
-                    Expression.Call(Expression.Field(s, nameof(LuaState.Translator)), nameof(ObjectTranslator.GetSelf), null, L, Expression.Constant(1), Expression.Constant(declaring, typeof(Type))));
+                var selfObject = Expression.Call(Expression.Field(s, nameof(LuaState.Translator)), nameof(ObjectTranslator.GetSelf), null, L, Expression.Constant(1), Expression.Constant(declaring, typeof(Type)));
+                if (isExtension)
+                    args.Insert(0, Emit.Target(mi.GetParameters()[0].ParameterType, selfObject));
+                var self = mi.IsStatic ? null : Emit.Target(mi.DeclaringType!, selfObject);
                 call = Expression.Call(self, mi, args);
                 resultType = mi.ReturnType;
                 break;

@@ -3,13 +3,15 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zorvane.Engine;
 using Zorvane.Lua.Marshalling;
+using Zorvane.Lua.Native;
 using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Binding;
 
 /// <summary>
 /// The native entry points of the bindings. Each catches every exception, pushes its message
-/// and raises it with lua_error as the last statement, outside any try block: no managed
+/// and raises it through DeferredError as the function returns (never a longjmp over managed
+/// frames), outside any try block: no managed
 /// exception ever unwinds into C.
 /// </summary>
 internal static unsafe class Trampolines
@@ -28,7 +30,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, g);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -60,7 +62,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -95,7 +97,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>Class table reads: static properties and fields, then instance methods (called with an explicit self).</summary>
@@ -124,7 +126,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -151,7 +153,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -189,7 +191,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -213,7 +215,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -229,7 +231,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>array:ToTable(): a Lua sequence (1-based) of the elements.</summary>
@@ -252,7 +254,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>typeof(ClassTable | object | "Full.Name"): the host System.Type.</summary>
@@ -276,7 +278,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>IsNull(v): true for nil, a released box and a destroyed engine object.</summary>
@@ -308,7 +310,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>print(...) into the state's print sink.</summary>
@@ -334,7 +336,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>Message handler of host-made calls: appends Lua's stack traceback to the error text.</summary>

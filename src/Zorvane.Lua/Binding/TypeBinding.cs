@@ -11,7 +11,7 @@ namespace Zorvane.Lua.Binding;
 internal sealed class TypeBinding
 {
     private static readonly ConcurrentDictionary<Type, TypeBinding> Cache = new();
-    private static readonly ConcurrentDictionary<Type, (string Name, LuaNaming Naming, IReadOnlyDictionary<string, string>? Renames)> Declared = new();
+    private static readonly ConcurrentDictionary<Type, Declaration> Declared = new();
 
     private static readonly Dictionary<string, string> OperatorNames = new()
     {
@@ -25,12 +25,14 @@ internal sealed class TypeBinding
         ["op_LessThanOrEqual"] = "__le",
     };
 
-    private TypeBinding(Type type, string scriptName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames)
+    private TypeBinding(Type type, string scriptName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames, Type[] extensions)
     {
         Type = type;
         ScriptName = scriptName;
         Naming = naming;
         Build(renames);
+        foreach (var e in extensions)
+            AddExtensions(e, renames);
     }
 
     public Type Type { get; }
@@ -53,10 +55,11 @@ internal sealed class TypeBinding
     public static string? ScriptNameOf(Type t) => Declared.TryGetValue(t, out var d) ? d.Name : null;
 
     /// <summary>Records how a type is named; a later different declaration rebuilds its binding.</summary>
-    public static void Declare(Type t, string scriptName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames)
+    public static void Declare(Type t, string scriptName, LuaNaming naming, IReadOnlyDictionary<string, string>? renames, Type[]? extensions = null)
     {
-        var entry = (scriptName, naming, renames);
-        if (Declared.TryGetValue(t, out var old) && old.Equals(entry))
+        var entry = new Declaration(scriptName, naming, renames, extensions ?? []);
+        if (Declared.TryGetValue(t, out var old) && old.Name == entry.Name && old.Naming == entry.Naming
+            && ReferenceEquals(old.Renames, entry.Renames) && old.Extensions.SequenceEqual(entry.Extensions))
             return;
         Declared[t] = entry;
         Cache.TryRemove(t, out _);
@@ -65,13 +68,27 @@ internal sealed class TypeBinding
     public static TypeBinding Get(Type t) => Cache.GetOrAdd(t, static t =>
     {
         if (Declared.TryGetValue(t, out var d))
-            return new TypeBinding(t, d.Name, d.Naming, d.Renames);
-        return new TypeBinding(t, Marshalling.LuaTypeNames.Of(t), DefaultNaming(t), null);
+            return new TypeBinding(t, d.Name, d.Naming, d.Renames, d.Extensions);
+        return new TypeBinding(t, Marshalling.LuaTypeNames.Of(t), DefaultNaming(t), null, []);
     });
+
+    /// <summary>
+    /// A member is named the way its declaring type is: a host component keeps its own members'
+    /// C# names while the engine members it inherits read `self.gameObject`, `self.transform`.
+    /// </summary>
+    private LuaNaming NamingOf(MemberInfo m)
+    {
+        var declaring = m.DeclaringType;
+        if (declaring == null || declaring == Type)
+            return Naming;
+        return Declared.TryGetValue(declaring, out var d) ? d.Naming : DefaultNaming(declaring);
+    }
 
     /// <summary>Types nobody declared (results of bound members) follow their home's convention.</summary>
     private static LuaNaming DefaultNaming(Type t)
     {
+        if (t.IsArray)
+            return LuaNaming.Host; // array objects read `a.Length` whatever their element type
         var ns = t.Namespace ?? "";
         return ns.StartsWith("Zorvane.Engine", StringComparison.Ordinal) || ns == "System.Numerics" ? LuaNaming.Engine : LuaNaming.Host;
     }
@@ -97,7 +114,10 @@ internal sealed class TypeBinding
         foreach (var group in t.GetMethods(BindingFlags.Public | BindingFlags.Static)
                      .Where(m => m.IsSpecialName && OperatorNames.ContainsKey(m.Name) && Callable(m))
                      .GroupBy(m => OperatorNames[m.Name]))
-            Operators[group.Key] = new MethodGroup(ScriptName, group.Key, false, group.Select(m => new Overload(m, t, false)).ToList());
+            Operators[group.Key] = new MethodGroup(ScriptName, group.Key, false, group.Select(m => new Overload(m, t, false)).ToList())
+            {
+                MaxArgs = group.Key == "__unm" ? 1 : -1,
+            };
 
         if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t))
         {
@@ -110,13 +130,37 @@ internal sealed class TypeBinding
         }
     }
 
+    /// <summary>
+    /// Members a helper class adds: its extension methods (first parameter this type) become
+    /// instance methods, its other public static methods become class-table functions.
+    /// Names the type itself has keep the type's own members.
+    /// </summary>
+    private void AddExtensions(Type helper, IReadOnlyDictionary<string, string>? renames)
+    {
+        var methods = helper.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => !m.IsSpecialName && Callable(m)).ToList();
+        bool IsExtensionOfThis(MethodInfo m) => m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)
+                                              && m.GetParameters()[0].ParameterType.IsAssignableFrom(Type);
+        foreach (var byName in methods.Where(IsExtensionOfThis).GroupBy(m => m.Name))
+        {
+            var name = ScriptNames.ForMethod(byName.Key, renames);
+            if (!Instance.ContainsKey(name))
+                Instance[name] = new MethodGroup(ScriptName, name, true, byName.Select(m => new Overload(m, Type, true)).ToList());
+        }
+        foreach (var byName in methods.Where(m => !m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)).GroupBy(m => m.Name))
+        {
+            var name = ScriptNames.ForMethod(byName.Key, renames);
+            if (!Static.ContainsKey(name))
+                Static[name] = new MethodGroup(ScriptName, name, false, byName.Select(m => new Overload(m, Type, false)).ToList());
+        }
+    }
+
     private void AddData(Dictionary<string, object> into, IEnumerable<MemberInfo> members, IReadOnlyDictionary<string, string>? renames)
     {
         // A member re-declared with 'new' shows up once per level; the most derived one wins.
         foreach (var byName in members.Where(Visible).GroupBy(m => m.Name))
         {
             var m = byName.OrderByDescending(x => Depth(x.DeclaringType)).First();
-            var name = ScriptNames.ForData(m.Name, Naming, renames);
+            var name = ScriptNames.ForData(m.Name, NamingOf(m), renames);
             into.TryAdd(name, new Accessor(m, name, ScriptName));
         }
     }
@@ -146,6 +190,8 @@ internal sealed class TypeBinding
         FieldInfo f => Emit.IsVisibleType(f.FieldType) && !Emit.IsHidden(f) && !f.IsSpecialName,
         _ => false,
     };
+
+    internal sealed record Declaration(string Name, LuaNaming Naming, IReadOnlyDictionary<string, string>? Renames, Type[] Extensions);
 
     private static int Depth(Type? t)
     {

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Zorvane.Lua.Binding;
 using Zorvane.Lua.Loading;
 using Zorvane.Lua.Marshalling;
+using Zorvane.Lua.Native;
 using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Prelude;
@@ -28,6 +29,7 @@ internal static unsafe class Prelude
         SetHelper(L, helpers, "searcher", &Searcher);
         SetHelper(L, helpers, "loadfile", &LoadFile);
         SetHelper(L, helpers, "isdone", &IsDone);
+        SetHelper(L, helpers, "clock", &Clock);
 
         s.ResolverRef = Run(s, L, "compat51", helpers, 1)[0];
         s.RoutineTickRef = Run(s, L, "routines", helpers, 1)[0];
@@ -81,7 +83,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -96,7 +98,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>package.searchers[2]: the chunk of a required module, or why it was not found.</summary>
@@ -128,7 +130,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>loadfile(name) through the loader: the chunk, or nil and a message.</summary>
@@ -156,7 +158,34 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
+    }
+
+    /// <summary>clock(lastTime, lastFrame): the routines' time source, or the last step's values when there is none.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Clock(IntPtr L)
+    {
+        try
+        {
+            var c = LuaState.FromPointer(L)!.Coroutines;
+            if (c.Clock is { } clock)
+            {
+                var (time, frame) = clock();
+                lua_pushnumber(L, time);
+                lua_pushinteger(L, frame);
+            }
+            else
+            {
+                lua_pushvalue(L, 1);
+                lua_pushvalue(L, 2);
+            }
+            return 2;
+        }
+        catch (Exception e)
+        {
+            Trampolines.PushError(L, e, null);
+        }
+        return DeferredError.Raise(L);
     }
 
     /// <summary>coroutine.www's poll: the IsDone (or isDone) of any bound object or table.</summary>
@@ -186,7 +215,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return lua_error(L);
+        return DeferredError.Raise(L);
     }
 }
 

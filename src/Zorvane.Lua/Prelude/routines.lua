@@ -10,6 +10,12 @@ local waiting = {}
 local stopped = setmetatable({}, { __mode = "k" })
 local now, frame = 0, 0
 
+-- The host's clock at the moment of the call, so a wait made before this frame's step still
+-- counts from this frame.
+local function sync()
+    now, frame = helpers.clock(now, frame)
+end
+
 local function step(co, ...)
     if stopped[co] then
         return
@@ -36,12 +42,14 @@ end
 
 function coroutine.wait(seconds, co, ...)
     co = co or current(2)
+    sync()
     waiting[#waiting + 1] = { co, WAIT, now + (seconds or 0) }
     return yield(...)
 end
 
 function coroutine.step(frames, co, ...)
     co = co or current(2)
+    sync()
     waiting[#waiting + 1] = { co, STEP, frame + (frames or 1) }
     return yield(...)
 end
@@ -60,7 +68,8 @@ end
 
 local function due(kind, value)
     if kind == WAIT then
-        return now >= value
+        -- frame times arrive as single-precision seconds
+        return now >= value - 1e-6
     elseif kind == STEP then
         return frame >= value
     end

@@ -11,6 +11,12 @@ public sealed class LuaCoroutines
 
     internal LuaCoroutines(LuaState owner) => this.owner = owner;
 
+    /// <summary>
+    /// The current (time, frame number), read when a routine starts waiting. Without it a wait
+    /// counts from the last <see cref="Tick"/>.
+    /// </summary>
+    public Func<(double Time, int Frame)>? Clock { get; set; }
+
     /// <summary>Resumes the routines that are due: waits whose time has come, steps whose frame has come, requests that are done.</summary>
     public void Tick(double time, int frameCount)
     {

@@ -43,16 +43,4 @@ public sealed class ScriptBundleLayoutTests : IDisposable
         Assert.All(keys, k => Assert.True(File.Exists(k.Path)));
         Assert.Empty(ScriptBundleLayout.FindBundles(_data + "missing/"));
     }
-
-    [Theory]
-    [InlineData("Main", "lua", "Main.lua.bytes")]
-    [InlineData("Main.lua", "lua", "Main.lua.bytes")]
-    [InlineData("a/b/Panel", "lua_a_b", "Panel.lua.bytes")]
-    [InlineData("Logic/UI/LoginCtrl.lua", "lua_logic_ui", "LoginCtrl.lua.bytes")]
-    [InlineData("Common\\define", "lua_common", "define.lua.bytes")]
-    public void ScriptMapsToBundleAndAsset(string script, string bundle, string asset)
-    {
-        Assert.Equal(bundle, ScriptBundleLayout.BundleNameFor(script));
-        Assert.Equal(asset, ScriptBundleLayout.AssetNameFor(script));
-    }
 }

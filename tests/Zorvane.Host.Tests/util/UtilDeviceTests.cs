@@ -9,13 +9,12 @@ public sealed class UtilDeviceTests : IDisposable
 {
     private readonly Func<IPAddress[]> _lookup = Util.HostAddresses;
     private readonly string _macFile = Util.MacAddressFile;
-    private readonly NetworkReachability _reachability = Application.InternetReachability;
 
     public void Dispose()
     {
         Util.HostAddresses = _lookup;
         Util.MacAddressFile = _macFile;
-        Application.InternetReachability = _reachability;
+        Application.ResetOverrides();
     }
 
     public static TheoryData<string[], string> AddressCases => new()

@@ -1,0 +1,59 @@
+using BenchmarkDotNet.Attributes;
+using Zorvane.Host.Net;
+
+namespace Zorvane.Bench.Net;
+
+/// <summary>
+/// Frame cutting of the TCP session: 2 MiB of back-to-back frames fed in 20,480-byte reads,
+/// against copying the same reads (the floor any receive path pays). One operation is the whole
+/// 2 MiB stream: throughput = 2 MiB / mean, frames per second = (2 MiB / FrameSize) / mean.
+/// </summary>
+[MemoryDiagnoser]
+public class FrameExtractionBench
+{
+    private const int StreamBytes = 2 * 1024 * 1024;
+    private byte[][] reads = [];
+    private readonly byte[] sink = new byte[SocketClient.MAX_READ];
+    private SocketClient session = null!;
+
+    /// <summary>Whole frame size, header included.</summary>
+    [Params(64, 4096)]
+    public int FrameSize { get; set; }
+
+    private int Frames => StreamBytes / FrameSize;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var stream = new byte[StreamBytes];
+        for (int f = 0; f < Frames; f++)
+        {
+            int at = f * FrameSize, body = FrameSize - 4;
+            stream[at] = (byte)(body >> 24);
+            stream[at + 1] = (byte)(body >> 16);
+            stream[at + 2] = (byte)(body >> 8);
+            stream[at + 3] = (byte)body;
+            for (int i = 4; i < FrameSize; i++)
+                stream[at + i] = (byte)(f + i);
+        }
+        reads = stream.Chunk(SocketClient.MAX_READ).ToArray();
+        session = new SocketClient();
+        session.OnRegister();
+        NetworkManager.ClearEvents();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void PlainCopy()
+    {
+        for (int r = 0; r < reads.Length; r++)
+            Buffer.BlockCopy(reads[r], 0, sink, 0, reads[r].Length);
+    }
+
+    [Benchmark]
+    public void OnReceive()
+    {
+        for (int r = 0; r < reads.Length; r++)
+            session.OnReceive(reads[r], reads[r].Length);
+        NetworkManager.ClearEvents();
+    }
+}

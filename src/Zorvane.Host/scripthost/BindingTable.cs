@@ -1,0 +1,33 @@
+using Zorvane.Engine.Assets;
+using Zorvane.Engine.Web;
+using Zorvane.Lua;
+using Zorvane.Lua.Binding;
+using Zorvane.Lua.Engine;
+
+namespace Zorvane.Host.ScriptHost;
+
+/// <summary>
+/// Everything the scripts can reach: the host's [LuaClass] types, the engine's scene kinds, and the
+/// engine's web requests and asset bundles, which know nothing of Lua and are listed here by hand.
+/// </summary>
+public static class BindingTable
+{
+    /// <summary>Engine kinds of the resource and web layers; their properties appear in lowerCamelCase (`www.text`).</summary>
+    private static readonly (Type Type, string Name)[] EngineKinds =
+    [
+        (typeof(WWW), "WWW"),
+        (typeof(WWWForm), "WWWForm"),
+        (typeof(AssetBundle), "AssetBundle"),
+        (typeof(AssetBundleCreateRequest), "AssetBundleCreateRequest"),
+        (typeof(AssetBundleManifest), "AssetBundleManifest"),
+        (typeof(TextAsset), "TextAsset"),
+    ];
+
+    public static void Register(LuaState lua)
+    {
+        lua.BindAssembly(HostAssembly.Assembly);
+        EngineBindings.Register(lua);
+        foreach (var (type, name) in EngineKinds)
+            lua.Bind(type, name, LuaNaming.Engine);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+using lua_State = System.IntPtr;
+
+namespace Zorvane.Lua.Native;
+
+/// <summary>
+/// Raises Lua errors from managed C functions without unwinding managed frames.
+/// </summary>
+/// <remarks>
+/// A longjmp (lua_error) out of a managed C function skips the runtime's transition bookkeeping:
+/// the thread keeps a stale frame record, and the next managed exception or stack walk inside the
+/// same protected call aborts the process (two host errors caught by one pcall are enough). So a
+/// failing C function returns normally and leaves a to-be-closed value behind; Lua closes it as
+/// the function returns, and its __close, plain Lua, raises the error from native frames only.
+/// </remarks>
+public static unsafe class DeferredError
+{
+    private const string MetatableKey = "zorvane.deferred_error";
+
+    /// <summary>
+    /// For a C function's error exit, with the error value on top of the stack:
+    /// <c>return DeferredError.Raise(L);</c>. The caller sees the value raised as if by error(v, 0).
+    /// </summary>
+    public static int Raise(lua_State L)
+    {
+        // stack: ..., value
+        if (!PushMetatable(L))
+            return LuaNative.lua_error(L); // out of memory: nothing safer is left
+        // stack: ..., value, metatable
+        lua_createtable(L, 1, 0);
+        lua_rotate(L, -3, 1);      // ..., holder, value, metatable
+        lua_setmetatable(L, -3);   // ..., holder, value
+        lua_rawseti(L, -2, 1);     // ..., holder   (holder[1] = value)
+        lua_toclose(L, -1);
+        return 0;
+    }
+
+    /// <summary>Pushes <paramref name="message"/> and raises it (see <see cref="Raise"/>).</summary>
+    public static int Raise(lua_State L, string message)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(message);
+        fixed (byte* p = bytes)
+            lua_pushlstring(L, p, (nuint)bytes.Length);
+        return Raise(L);
+    }
+
+    private static bool PushMetatable(lua_State L)
+    {
+        if (lua_getfield(L, LuaNative.LUA_REGISTRYINDEX, MetatableKey) == LuaNative.LUA_TTABLE)
+            return true;
+        lua_settop(L, -2);
+        // error is captured now, so a script replacing the global later does not change how host
+        // errors are raised.
+        ReadOnlySpan<byte> code = "local error = error return { __close = function(o) error(o[1], 0) end }\0"u8;
+        fixed (byte* p = code)
+        {
+            if (luaL_loadstring(L, p) != LuaNative.LUA_OK || lua_pcallk(L, 0, 1, 0, IntPtr.Zero, IntPtr.Zero) != LuaNative.LUA_OK)
+            {
+                lua_settop(L, -2);
+                return false;
+            }
+        }
+        lua_pushvalue(L, -1);
+        lua_setfield(L, LuaNative.LUA_REGISTRYINDEX, MetatableKey);
+        return true;
+    }
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_toclose(lua_State L, int idx);
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int luaL_loadstring(lua_State L, byte* s);
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int lua_pcallk(lua_State L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int lua_getfield(lua_State L, int idx, [MarshalAs(UnmanagedType.LPUTF8Str)] string k);
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_setfield(lua_State L, int idx, [MarshalAs(UnmanagedType.LPUTF8Str)] string k);
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_settop(lua_State L, int idx);
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_pushvalue(lua_State L, int idx);
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_rotate(lua_State L, int idx, int n);
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_createtable(lua_State L, int narr, int nrec);
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int lua_setmetatable(lua_State L, int idx);
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_rawseti(lua_State L, int idx, long n);
+
+    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern byte* lua_pushlstring(lua_State L, byte* s, nuint len);
+}

@@ -1,0 +1,201 @@
+using System.Text;
+using Zorvane.Engine;
+using Zorvane.Host.Utilities;
+using Zorvane.Lua;
+using Zorvane.Lua.Modules.Pb;
+
+namespace Zorvane.Host.Tests.Utilities;
+
+public sealed class ProtoTests : HostTestBase
+{
+    private readonly List<(LogType Type, string Text)> log = [];
+
+    public ProtoTests()
+    {
+        Debug.WriteToConsole = false;
+        Debug.MessageLogged += OnLog;
+    }
+
+    public override void Dispose()
+    {
+        Debug.MessageLogged -= OnLog;
+        Debug.WriteToConsole = true;
+        base.Dispose();
+    }
+
+    private void OnLog(LogType type, string text) => log.Add((type, text));
+
+    private string Root => Proto.PbPath;
+
+    private void Write(string relative, string text)
+    {
+        string path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    public static TheoryData<string[], string, string[]> Orders => new()
+    {
+        // listing, imports ("name:dep,dep;..."), expected order
+        { ["B.proto", "A.proto"], "B.proto:A.proto", ["A.proto", "B.proto"] },
+        { ["C.proto", "B.proto", "A.proto"], "C.proto:B.proto;B.proto:A.proto", ["A.proto", "B.proto", "C.proto"] },
+        { ["x.proto", "y.proto", "z.proto"], "", ["x.proto", "y.proto", "z.proto"] },
+        // Imports name files without their folders.
+        { ["game/move.proto", "common/pos.proto"], "game/move.proto:pos.proto", ["common/pos.proto", "game/move.proto"] },
+        { ["D.proto", "E.proto"], "D.proto:E.proto,E.proto", ["E.proto", "D.proto"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void FilesComeAfterTheirImports(string[] listing, string imports, string[] expected)
+    {
+        var map = imports.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(e => e.Split(':'))
+            .ToDictionary(p => p[0], p => p[1].Split(','));
+        string[] order = Proto.Order(listing, n => map.GetValueOrDefault(n, []), Proto.PassLimit);
+        Assert.Equal(expected, order);
+        Assert.DoesNotContain(log, l => l.Type == LogType.Error);
+    }
+
+    [Theory]
+    // B (imports A) is taken first and goes back; A is placed on pass 2 and B on pass 3.
+    [InlineData(1, new string[0], true)]
+    [InlineData(2, new[] { "A.proto" }, true)]
+    [InlineData(3, new[] { "A.proto", "B.proto" }, false)]
+    [InlineData(4, new[] { "A.proto", "B.proto" }, false)]
+    public void ThePassLimitCountsEveryNameTaken(long limit, string[] expected, bool gaveUp)
+    {
+        string[] order = Proto.Order(["B.proto", "A.proto"], n => n == "B.proto" ? ["A.proto"] : [], limit);
+        Assert.Equal(expected, order);
+        Assert.Equal(gaveUp, log.Contains((LogType.Error, Proto.CycleMessage)));
+    }
+
+    [Fact]
+    public void ACycleEndsAtThePassLimitWithTheMessage()
+    {
+        Write("free.proto", "message Free {}");
+        Write("a/ping.proto", "import \"pong.proto\";\nmessage Ping {}");
+        Write("b/pong.proto", "import \"ping.proto\";\nmessage Pong {}");
+        Write("b/orphan.proto", "import \"nowhere.proto\";\nmessage Orphan {}");
+
+        string[] order = Proto.GetAllPbFiles(Root, 1000);
+
+        Assert.Equal(["free.proto"], order);
+        Assert.Contains((LogType.Error, "特喵的循环1000000次都没有导出协议之间的依赖关系，进入了死循环，请检查协议的依赖关系是否编写正确!"), log);
+    }
+
+    [Fact]
+    public void GetAllPbFilesReadsTheDataFolderAndLogs()
+    {
+        Assert.Equal(Util.DataPath + "lua/Proto", Proto.PbPath);
+        Write("sub/b.proto", "import \"a.proto\";\nmessage B { optional A a = 1; }");
+        Write("a.proto", "message A {}");
+        Write("readme.txt", "import \"x\";");
+
+        string[] order = Proto.GetAllPbFiles();
+
+        Assert.Equal(["a.proto", "sub/b.proto"], order);
+        Assert.Contains((LogType.Warning, "PbPath on android is:" + Root), log);
+        Assert.Contains((LogType.Warning, "Proto file count in PbPath is:2"), log);
+    }
+
+    [Fact]
+    public void AMissingRootLogsAndGivesNothing()
+    {
+        Assert.Empty(Proto.GetAllPbFiles());
+        Assert.Contains((LogType.Error, "can not get file in PbPath:" + Root), log);
+        Assert.Null(Proto.GetAllFiles(Path.Combine(DataFolder, "missing")));
+    }
+
+    [Fact]
+    public void TwoFilesWithOneNameInDifferentFoldersAreAnError()
+    {
+        Write("a/same.proto", "message A {}");
+        Write("b/same.proto", "message B {}");
+        Assert.Throws<ArgumentException>(() => Proto.GetAllPbFiles());
+    }
+
+    [Fact]
+    public void GetAllFilesListsOwnFilesBeforeSubFolders()
+    {
+        Write("sub/deeper/z.proto", "");
+        Write("sub/y.proto", "");
+        Write("x.proto", "");
+        Write("w.proto", "");
+        Write("other/v.proto", "");
+        Write("notes.txt", "");
+        Write("old.proto.bak", "");
+
+        List<string> files = Proto.GetAllFiles(Root)!;
+
+        Assert.Equal(["other/v.proto", "sub/deeper/z.proto", "sub/y.proto", "w.proto", "x.proto"], files.Order(StringComparer.Ordinal));
+        // Own files first, then each sub-folder's entries together, with its own files before its sub-folders.
+        Assert.Equal(["w.proto", "x.proto"], files.Take(2).Order(StringComparer.Ordinal));
+        int y = files.IndexOf("sub/y.proto"), z = files.IndexOf("sub/deeper/z.proto");
+        Assert.Equal(1, z - y);
+    }
+
+    [Theory]
+    [InlineData("import \"a.proto\";\nimport  \"b.proto\" ;", new[] { "a.proto", "b.proto" })]
+    [InlineData("syntax = \"proto3\";\nmessage M {}", new string[0])]
+    // A comment mentioning the word gains a bogus dependency up to the next ";".
+    [InlineData("// we import nothing here\nmessage X { int32 a = 1; }", new[] { "nothing here\nmessage X { int32 a = 1" })]
+    // No ";" after the last "import": that one is skipped.
+    [InlineData("import \"a.proto\"; // import", new[] { "a.proto" })]
+    public void DependenciesAreTheTextsBetweenImportAndSemicolon(string text, string[] expected)
+    {
+        Write("f.proto", text);
+        Assert.Equal(expected, Proto.GetFileDependency(Path.Combine(Root, "f.proto")));
+    }
+
+    [Fact]
+    public void ACommentWithImportHoldsItsFileBack()
+    {
+        Write("a.proto", "// this file does not import anything; really\nmessage A {}");
+        string[] order = Proto.GetAllPbFiles(Root, 100);
+        Assert.Empty(order);
+        Assert.Contains((LogType.Error, Proto.CycleMessage), log);
+    }
+
+    [Theory]
+    // Two identical statements go in one step; the rest of the text stays as it was.
+    [InlineData("import \"a.proto\";\nmessage M {}\nimport \"a.proto\";\n", "\nmessage M {}\n\n")]
+    [InlineData("syntax = \"proto3\";\nimport \"a.proto\";\nimport public \"b.proto\";\nmessage 消息 {}", "syntax = \"proto3\";\n\n\nmessage 消息 {}")]
+    [InlineData("message M {}", "message M {}")]
+    public void LoadFileRemovesEveryImportStatement(string text, string expected)
+    {
+        Write("f.proto", text);
+        LuaByteString bytes = Proto.LoadFile(Path.Combine(Root, "f.proto"));
+        Assert.Equal(Encoding.UTF8.GetBytes(expected), bytes.Bytes);
+    }
+
+    [Fact]
+    public void LoadFileWithAnUnfinishedImportIsAnError()
+    {
+        Write("f.proto", "message M {}\n// import");
+        Assert.Throws<FormatException>(() => Proto.LoadFile(Path.Combine(Root, "f.proto")));
+    }
+
+    [Fact]
+    public unsafe void ScriptsLoadTheOrderedFilesIntoPb()
+    {
+        Write("game/move.proto", "syntax = \"proto3\";\npackage game;\nimport \"pos.proto\";\nimport \"kind.proto\";\nmessage Move { common.Pos to = 1; common.Kind kind = 2; }");
+        Write("common/pos.proto", "syntax = \"proto3\";\npackage common;\nmessage Pos { int32 x = 1; int32 y = 2; }");
+        Write("common/kind.proto", "syntax = \"proto3\";\npackage common;\nenum Kind { WALK = 0; SAIL = 1; }");
+        using var lua = new LuaState();
+        lua.OpenModule("pb", &PbModule.Open);
+        lua.OpenModule("protoc", &ProtocModule.Open);
+        lua.Bind(typeof(Proto), "Proto");
+        object?[] r = lua.DoString("""
+            local pb, protoc = require "pb", require "protoc"
+            local files = Proto.GetAllPbFiles()
+            for i = 0, files.Length - 1 do
+              local name = files[i]
+              assert(protoc:load(Proto.LoadFile(Proto.PbPath .. "/" .. name), name))
+            end
+            local m = pb.decode("game.Move", pb.encode("game.Move", { to = { x = 3, y = 4 }, kind = "SAIL" }))
+            return files.Length, m.to.x, m.to.y, m.kind
+            """);
+        Assert.Equal(new object?[] { 3L, 3L, 4L, "SAIL" }, r);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Zorvane.Lua.Native;
+using static Zorvane.Lua.Native.LuaNative;
+
+namespace Zorvane.Lua.Tests;
+
+public unsafe class HostClassTests
+{
+    [Fact]
+    public void StaticClassFieldsPropertiesAndDelegates()
+    {
+        using var t = new LuaTestState();
+        var r = t.Lua.DoString(@"
+            StaticSample.DebugMode = false
+            local got = {}
+            StaticSample.OnMessage = function(s) got[#got + 1] = s end
+            StaticSample.Raise('hello')
+            StaticSample.Combine = function(a, b) return a * 10 + b end
+            local doubler = StaticSample.MakeDoubler()
+            return StaticSample.DebugMode, StaticSample.DataPath, got[1], StaticSample.RunCombine(4, 2), doubler(21), doubler:Invoke(5)");
+        Assert.Equal(new object?[] { false, "/data/", "hello", 42L, 42L, 10L }, r);
+        Assert.False(StaticSample.DebugMode);
+        StaticSample.DebugMode = true;
+        StaticSample.OnMessage = null;
+        StaticSample.Combine = null;
+        var e = t.Lua.DoString("return pcall(function() StaticSample.DataPath = 'x' end)");
+        Assert.Contains("read-only", (string)e[1]!);
+    }
+
+    [Fact]
+    public void NumbersKeepTheirSubtypeOnTheWayOut()
+    {
+        using var lua = new LuaState();
+        Assert.Equal(new object?[] { 3L, 3.0, 9007199254740992.0, -1L }, lua.DoString("return 3, 3.0, 2^53, -1"));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenSampleModule(IntPtr L)
+    {
+        lua_createtable(L, 0, 1);
+        lua_pushinteger(L, 7);
+        lua_setfield(L, -2, "seven");
+        return 1;
+    }
+
+    [Fact]
+    public void OpenedModuleIsFoundByRequire()
+    {
+        using var lua = new LuaState();
+        lua.OpenModule("sample.native", &OpenSampleModule);
+        Assert.Equal(7L, lua.DoString("return require('sample.native').seven")[0]);
+        Assert.Equal(7L, ((LuaTable)lua.Require("sample.native")!)["seven"]);
+        lua.OpenModule("bitlike", &OpenSampleModule, setGlobal: true);
+        Assert.Equal(7L, lua.DoString("return bitlike.seven")[0]);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Zorvane.LuaRunner;
+
+/// <summary>The runner's command line: options first, then the script, then the script's own arguments.</summary>
+public sealed record RunnerOptions
+{
+    public const string Usage = "usage: LuaRunner [--data DIR] [--frames N] [--log] FILE [args...]";
+
+    /// <summary>Frames run when --frames is not given: enough for routines of a few minutes at 60 frames a second.</summary>
+    public const int DefaultFrames = 60 * 60 * 10;
+
+    public required string ScriptFile { get; init; }
+
+    public IReadOnlyList<string> ScriptArgs { get; init; } = [];
+
+    public string? DataFolder { get; init; }
+
+    /// <summary>Upper bound on the frames stepped after the script has run.</summary>
+    public int Frames { get; init; } = DefaultFrames;
+
+    /// <summary>Keeps the engine log on (to standard error).</summary>
+    public bool Log { get; init; }
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message.</summary>
+    public static RunnerOptions Parse(IReadOnlyList<string> args)
+    {
+        string? data = null;
+        int? frames = null;
+        var log = false;
+        var i = 0;
+        for (; i < args.Count && args[i].StartsWith("--", StringComparison.Ordinal); i++)
+        {
+            switch (args[i])
+            {
+                case "--data":
+                    data = Value(args, ref i);
+                    break;
+                case "--frames":
+                    frames = PositiveInt(args[i], Value(args, ref i));
+                    break;
+                case "--log":
+                    log = true;
+                    break;
+                case "--":
+                    i++;
+                    goto done;
+                default:
+                    throw new FormatException($"unknown option '{args[i]}'");
+            }
+        }
+    done:
+        if (i >= args.Count)
+            throw new FormatException("no script file given");
+        return new RunnerOptions
+        {
+            ScriptFile = args[i],
+            ScriptArgs = [.. args.Skip(i + 1)],
+            DataFolder = data,
+            Frames = frames ?? DefaultFrames,
+            Log = log,
+        };
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count)
+            throw new FormatException($"option '{args[i]}' needs a value");
+        return args[++i];
+    }
+
+    private static int PositiveInt(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value <= 0)
+            throw new FormatException($"option '{option}' needs a positive whole number, not '{text}'");
+        return value;
+    }
+}
