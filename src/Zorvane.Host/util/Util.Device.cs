@@ -4,7 +4,7 @@ using Zorvane.Engine;
 
 namespace Zorvane.Host.Utilities;
 
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>Where the Wi-Fi hardware address is read from; tests point it at a file of their own.</summary>
     internal static string MacAddressFile { get; set; } = "/sys/class/net/wlan0/address";
