@@ -159,6 +159,23 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void Long_text_slides_so_the_caret_stays_inside_the_field()
+    {
+        var field = UIFactory.CreateInputField("f", ui.Root, new Vector2(200, 40), "");
+        ui.Step();
+        var box = UiHost.WorldRect(field);
+        ui.Click(UiHost.Centre(field));
+        ui.Input.TypeText("这是一个很长很长的名字 with more words"); ui.Step();
+        var text = field.TextComponent!;
+        var last = text.Glyphs[^1];
+        var right = text.Transform.TransformPoint(new Vector3(last.X + last.Width, 0, 0)).X;
+        Assert.InRange(right, box.XMin, box.XMax);
+        ui.Input.TapKey(KeyCode.Home); ui.Step();
+        var first = text.Glyphs[0];
+        Assert.InRange(text.Transform.TransformPoint(new Vector3(first.X, 0, 0)).X, box.XMin, box.XMin + 20);
+    }
+
+    [Fact]
     public void Clicking_elsewhere_ends_the_edit()
     {
         var field = UIFactory.CreateInputField("f", ui.Root, new Vector2(400, 50), "");
