@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Zorvane.Engine.Audio;
-using Zorvane.Engine.Input;
 using Zorvane.Engine.UI;
 
 namespace Zorvane.Engine.Rendering;
@@ -74,8 +73,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>Reads the window's input (unless a test installed its own source) and advances sounds.</summary>
     public void PollInput()
     {
-        Input.Input.Source ??= InputSource;
-        Input.Input.Update(Time.UnscaledDeltaTime);
+        Input.Source ??= InputSource;
+        Input.Update(Time.UnscaledDeltaTime);
         AudioSource.TickAll(Audio, Time.UnscaledDeltaTime);
     }
 

@@ -1,14 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Zorvane.Engine.Input;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.Text;
 using Zorvane.Engine.UI.Events;
 
 namespace Zorvane.Engine.UI;
 
-using Input = Zorvane.Engine.Input.Input;
 
 /// <summary>
 /// A one-line (or multi-line) text field: focus by pointer, typing (committed IME text arrives

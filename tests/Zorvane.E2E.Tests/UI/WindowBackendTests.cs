@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.Audio;
-using Zorvane.Engine.Input;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zorvane.Engine.Input;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.UI;
 using Zorvane.Engine.UI.Events;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zorvane.Engine.Input;
 
 namespace Zorvane.Engine.Tests.UI;
 
@@ -8,11 +7,11 @@ public sealed class InputTests : IDisposable
     private readonly HeadlessHost host = new(0.1);
     private readonly SyntheticInput input = new();
 
-    public InputTests() => Zorvane.Engine.Input.Input.Source = input;
+    public InputTests() => Input.Source = input;
 
     public void Dispose()
     {
-        Zorvane.Engine.Input.Input.Source = null;
+        Input.Source = null;
         host.Dispose();
     }
 
@@ -21,16 +20,16 @@ public sealed class InputTests : IDisposable
     {
         input.PressButton(1);
         host.StepFrame();
-        Assert.True(Zorvane.Engine.Input.Input.GetMouseButtonDown(1));
-        Assert.True(Zorvane.Engine.Input.Input.GetMouseButton(1));
+        Assert.True(Input.GetMouseButtonDown(1));
+        Assert.True(Input.GetMouseButton(1));
         host.StepFrame();
-        Assert.False(Zorvane.Engine.Input.Input.GetMouseButtonDown(1));
-        Assert.True(Zorvane.Engine.Input.Input.GetMouseButton(1));
+        Assert.False(Input.GetMouseButtonDown(1));
+        Assert.True(Input.GetMouseButton(1));
         input.ReleaseButton(1);
         host.StepFrame();
-        Assert.True(Zorvane.Engine.Input.Input.GetMouseButtonUp(1));
-        Assert.False(Zorvane.Engine.Input.Input.GetMouseButton(1));
-        Assert.False(Zorvane.Engine.Input.Input.GetMouseButton(7));
+        Assert.True(Input.GetMouseButtonUp(1));
+        Assert.False(Input.GetMouseButton(1));
+        Assert.False(Input.GetMouseButton(7));
     }
 
     [Fact]
@@ -41,13 +40,13 @@ public sealed class InputTests : IDisposable
         input.MoveMouse(130, 80);
         input.Scroll(2);
         host.StepFrame();
-        Assert.Equal(3f, Zorvane.Engine.Input.Input.GetAxis("Mouse X"), 4);
-        Assert.Equal(-2f, Zorvane.Engine.Input.Input.GetAxis("Mouse Y"), 4);
-        Assert.Equal(0.2f, Zorvane.Engine.Input.Input.GetAxis("Mouse ScrollWheel"), 4);
+        Assert.Equal(3f, Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(-2f, Input.GetAxis("Mouse Y"), 4);
+        Assert.Equal(0.2f, Input.GetAxis("Mouse ScrollWheel"), 4);
         host.StepFrame();
-        Assert.Equal(0f, Zorvane.Engine.Input.Input.GetAxis("Mouse X"));
-        Assert.Equal(0f, Zorvane.Engine.Input.Input.GetAxis("Mouse ScrollWheel"));
-        Assert.Throws<ArgumentException>(() => Zorvane.Engine.Input.Input.GetAxis("Jump"));
+        Assert.Equal(0f, Input.GetAxis("Mouse X"));
+        Assert.Equal(0f, Input.GetAxis("Mouse ScrollWheel"));
+        Assert.Throws<ArgumentException>(() => Input.GetAxis("Jump"));
     }
 
     [Fact]
@@ -55,17 +54,17 @@ public sealed class InputTests : IDisposable
     {
         input.HoldKey(KeyCode.RightArrow);
         host.StepFrame();
-        Assert.Equal(1f, Zorvane.Engine.Input.Input.GetAxisRaw("Horizontal"));
-        Assert.Equal(0.3f, Zorvane.Engine.Input.Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(1f, Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(0.3f, Input.GetAxis("Horizontal"), 3);
         host.StepFrames(5);
-        Assert.Equal(1f, Zorvane.Engine.Input.Input.GetAxis("Horizontal"));
+        Assert.Equal(1f, Input.GetAxis("Horizontal"));
         input.ReleaseKey(KeyCode.RightArrow);
         input.HoldKey(KeyCode.A);
         host.StepFrame();
-        Assert.Equal(-0.3f, Zorvane.Engine.Input.Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(-0.3f, Input.GetAxis("Horizontal"), 3);
         input.HoldKey(KeyCode.W);
         host.StepFrames(4);
-        Assert.Equal(1f, Zorvane.Engine.Input.Input.GetAxis("Vertical"));
+        Assert.Equal(1f, Input.GetAxis("Vertical"));
     }
 
     [Fact]
@@ -73,17 +72,17 @@ public sealed class InputTests : IDisposable
     {
         input.MoveMouse(10, 10);
         host.StepFrame();
-        Assert.Equal(0, Zorvane.Engine.Input.Input.TouchCount);
+        Assert.Equal(0, Input.TouchCount);
         var phases = new List<TouchPhase>();
-        input.PressButton(); host.StepFrame(); phases.Add(Zorvane.Engine.Input.Input.GetTouch(0).Phase);
-        host.StepFrame(); phases.Add(Zorvane.Engine.Input.Input.GetTouch(0).Phase);
-        input.MoveMouse(20, 15); host.StepFrame(); phases.Add(Zorvane.Engine.Input.Input.GetTouch(0).Phase);
-        Assert.Equal(new Vector2(10, 5), Zorvane.Engine.Input.Input.GetTouch(0).DeltaPosition);
-        input.ReleaseButton(); host.StepFrame(); phases.Add(Zorvane.Engine.Input.Input.GetTouch(0).Phase);
+        input.PressButton(); host.StepFrame(); phases.Add(Input.GetTouch(0).Phase);
+        host.StepFrame(); phases.Add(Input.GetTouch(0).Phase);
+        input.MoveMouse(20, 15); host.StepFrame(); phases.Add(Input.GetTouch(0).Phase);
+        Assert.Equal(new Vector2(10, 5), Input.GetTouch(0).DeltaPosition);
+        input.ReleaseButton(); host.StepFrame(); phases.Add(Input.GetTouch(0).Phase);
         host.StepFrame();
         Assert.Equal([TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended], phases);
-        Assert.Equal(0, Zorvane.Engine.Input.Input.TouchCount);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Zorvane.Engine.Input.Input.GetTouch(0));
+        Assert.Equal(0, Input.TouchCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
     }
 
     [Fact]
@@ -92,10 +91,10 @@ public sealed class InputTests : IDisposable
         input.TypeText("你好");
         input.TapKey(KeyCode.Return);
         host.StepFrame();
-        Assert.Equal("你好", Zorvane.Engine.Input.Input.InputString);
-        Assert.True(Zorvane.Engine.Input.Input.GetKeyDown(KeyCode.Return));
+        Assert.Equal("你好", Input.InputString);
+        Assert.True(Input.GetKeyDown(KeyCode.Return));
         host.StepFrame();
-        Assert.Equal("", Zorvane.Engine.Input.Input.InputString);
-        Assert.False(Zorvane.Engine.Input.Input.GetKeyDown(KeyCode.Return));
+        Assert.Equal("", Input.InputString);
+        Assert.False(Input.GetKeyDown(KeyCode.Return));
     }
 }

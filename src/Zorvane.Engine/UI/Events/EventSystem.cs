@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Zorvane.Engine.UI.Events;
 
-using Input = Zorvane.Engine.Input.Input;
 
 /// <summary>
 /// Turns the pointer (the mouse; touches are emulated from it) into UI events: raycasts the
