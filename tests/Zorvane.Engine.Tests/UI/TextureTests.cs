@@ -41,4 +41,24 @@ public sealed class TextureTests
         if (ok) Assert.Equal(new Vector4(x / 8, y / 8, (x + w) / 8, (y + h) / 8), make().UvRect);
         else Assert.Throws<ArgumentOutOfRangeException>(make);
     }
+
+    [Fact]
+    public void Png_encoding_round_trips_and_captured_frames_copy_into_textures()
+    {
+        var t = Texture2D.FromImageBytes(Dot);
+        t.SetPixel(3, 5, new Color32(10, 20, 30, 255));
+        var back = Texture2D.FromImageBytes(t.EncodeToPNG());
+        Assert.Equal(t.Pixels, back.Pixels);
+
+        // A 4x2 capture, top row first: the top row red, the bottom row blue.
+        var rgba = new byte[4 * 2 * 4];
+        for (int i = 0; i < 4; i++) { rgba[i * 4] = 255; rgba[i * 4 + 3] = 255; rgba[16 + i * 4 + 2] = 255; rgba[16 + i * 4 + 3] = 255; }
+        var capture = new Rendering.ScreenCapture(4, 2, rgba);
+        var grab = new Texture2D(2, 2);
+        grab.ReadPixels(capture, new Rect(1, 0, 2, 2), 0, 0);
+        Assert.Equal(new Color32(0, 0, 255, 255), grab.GetPixel(0, 0));
+        Assert.Equal(new Color32(255, 0, 0, 255), grab.GetPixel(1, 1));
+        grab.ReadPixels(capture, new Rect(3, 1, 5, 5), 0, 0);
+        Assert.Equal(new Color32(255, 0, 0, 255), grab.GetPixel(0, 0));
+    }
 }
