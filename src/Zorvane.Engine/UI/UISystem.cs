@@ -136,9 +136,10 @@ public static class UISystem
         if (!go.ActiveInHierarchy) return;
         Graphic? graphic = null;
         bool clips = false, drawGraphic = true;
-        foreach (var comp in go.Components)
+        var comps = go.Components;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
-            switch (comp)
+            switch (comps[ci])
             {
                 case Canvas c when !isGroupRoot && c.Enabled && c.SortsIndependently:
                     return; // drawn in its own group
@@ -173,7 +174,8 @@ public static class UISystem
             var box = Rect.MinMaxRect(Min4(a.X, b.X, c2.X, e.X), Min4(a.Y, b.Y, c2.Y, e.Y), Max4(a.X, b.X, c2.X, e.X), Max4(a.Y, b.Y, c2.Y, e.Y));
             clip = clip is Rect outer ? Intersect(outer, box) : box;
         }
-        foreach (var child in t.Children) WalkNode(child, group, camera, clip, alpha, raycast, false, ref depth);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) WalkNode(children[i], group, camera, clip, alpha, raycast, false, ref depth);
     }
 
     private static DrawnGraphic Pop()
