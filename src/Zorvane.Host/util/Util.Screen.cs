@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvane.Engine;
+using Zorvane.Engine.Rendering;
 
 namespace Zorvane.Host.Utilities;
 
@@ -23,5 +24,21 @@ public sealed partial class Util
         var local = rect.InverseTransformPoint(pos);
         var r = rect.Rect;
         return local.X >= r.X && local.X <= r.X + r.Width && local.Y >= r.Y && local.Y <= r.Y + r.Height;
+    }
+
+    /// <summary>
+    /// The scene object of the first collider on the layer "3D" that the ray from
+    /// <paramref name="camera_3d"/> through the screen point meets within <paramref name="dis"/>; null when none.
+    /// </summary>
+    public static GameObject? Click3DObject(Vector3 screen_pos, Camera camera_3d, float dis)
+    {
+        if (EngineObject.IsNull(camera_3d))
+        {
+            // a scene change can take the 3D camera away while a touch is still being handled
+            Debug.LogWarning("Click3DObject: the camera is missing or destroyed.");
+            return null;
+        }
+        var ray = camera_3d.ScreenPointToRay(screen_pos);
+        return Physics.Raycast(ray, out var hit, dis, LayerMask.GetMask("3D")) ? hit.GameObject : null;
     }
 }
