@@ -39,16 +39,8 @@ public sealed class SphereCollider : Collider
         var r = WorldRadius;
         if (r <= 0f)
             return false;
-        var fromCenter = ray.Origin - center;
-        var b = Vector3.Dot(fromCenter, ray.Direction);
-        var c = fromCenter.LengthSquared() - r * r;
-        // c < 0: the ray starts inside; b > 0 with c > 0: the sphere lies behind the origin
-        if (c < 0f || (c > 0f && b > 0f))
+        if (!RaySphere.Entry(ray.Origin, ray.Direction, center, r, out distance))
             return false;
-        var disc = b * b - c;
-        if (disc < 0f)
-            return false;
-        distance = MathF.Max(0f, -b - MathF.Sqrt(disc));
         normal = Vector3.Normalize(ray.GetPoint(distance) - center);
         return true;
     }

@@ -37,6 +37,7 @@ public static class BindingTable
         (typeof(Collider), "Collider"),
         (typeof(BoxCollider), "BoxCollider"),
         (typeof(SphereCollider), "SphereCollider"),
+        (typeof(CapsuleCollider), "CapsuleCollider"),
     ];
 
     public static void Register(LuaState lua)

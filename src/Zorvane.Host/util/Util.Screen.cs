@@ -41,4 +41,8 @@ public sealed partial class Util
         var ray = camera_3d.ScreenPointToRay(screen_pos);
         return Physics.Raycast(ray, out var hit, dis, LayerMask.GetMask("3D")) ? hit.GameObject : null;
     }
+
+    /// <summary>The same pick for a touch position, which comes as a two-component point.</summary>
+    public static GameObject? Click3DObject(Vector2 screen_pos, Camera camera_3d, float dis)
+        => Click3DObject(new Vector3(screen_pos, 0f), camera_3d, dis);
 }

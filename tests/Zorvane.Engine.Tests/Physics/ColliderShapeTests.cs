@@ -164,4 +164,41 @@ public sealed class ColliderShapeTests : EngineTest
         var tilted = Shape<BoxCollider>(Vector3.Zero, Yaw(45), Vector3.One);
         Approx.Equal(new Vector3(MathF.Sqrt(2), 1, MathF.Sqrt(2)), tilted.Bounds.Size);
     }
+
+    // The default capsule (radius 0.5, height 2, along y) at the origin: its end spheres are centred on y = +-0.5.
+    public static TheoryData<Vector3, Vector3, float?, Vector3> Capsules => new()
+    {
+        { new(-10, 0, 0), Vector3.UnitX, 9.5f, -Vector3.UnitX },
+        { new(-10, 0.5f, 0), Vector3.UnitX, 9.5f, -Vector3.UnitX },
+        { new(-10, 0.9f, 0), Vector3.UnitX, 9.7f, new(-0.6f, 0.8f, 0) }, // on the round end
+        { new(0, 10, 0), -Vector3.UnitY, 9f, Vector3.UnitY }, // straight down the axis
+        { new(0, -10, 0.2f), Vector3.UnitY, 9.5f - MathF.Sqrt(0.21f), Vector3.Normalize(new Vector3(0, -MathF.Sqrt(0.21f), 0.2f)) }, // off the axis, into the lower end
+        { new(-10, 1.01f, 0), Vector3.UnitX, null, NoNormal },
+        { new(0.51f, -10, 0), Vector3.UnitY, null, NoNormal },
+        { new(0, 0.8f, 0), Vector3.UnitX, null, NoNormal }, // starts inside an end
+        { new(10, 0, 0), Vector3.UnitX, null, NoNormal },
+    };
+
+    [Theory]
+    [MemberData(nameof(Capsules))]
+    public void RayAgainstCapsule(Vector3 origin, Vector3 direction, float? distance, Vector3 normal)
+    {
+        Shape<CapsuleCollider>(Vector3.Zero, Quaternion.Identity, Vector3.One);
+        AssertCast(origin, direction, float.PositiveInfinity, distance, normal);
+    }
+
+    [Fact]
+    public void CapsuleFollowsItsAxisAndScale()
+    {
+        // along z, stretched 3 times: 6 end to end; the radius grows with the larger other axis (2)
+        var capsule = Shape<CapsuleCollider>(Vector3.Zero, Quaternion.Identity, new Vector3(2, 1, 3), c => c.Direction = 2);
+        AssertCast(new Vector3(0, 0, -10), Vector3.UnitZ, float.PositiveInfinity, 7f, -Vector3.UnitZ);
+        AssertCast(new Vector3(0, -10, 0), Vector3.UnitY, float.PositiveInfinity, 9f, -Vector3.UnitY);
+        Approx.Equal(new Vector3(2, 2, 6), capsule.Bounds.Size);
+
+        // shorter than its width it is a ball
+        capsule.Height = 0.5f;
+        AssertCast(new Vector3(0, 0, -10), Vector3.UnitZ, float.PositiveInfinity, 9f, -Vector3.UnitZ);
+        Assert.Throws<ArgumentOutOfRangeException>(() => capsule.Direction = 3);
+    }
 }

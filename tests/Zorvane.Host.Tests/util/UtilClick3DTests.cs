@@ -73,6 +73,7 @@ public sealed class UtilClick3DTests : ScriptHostTestBase
         Manager.lua!.DoString($$"""
             local cam = GameObject.Find('cam3d'):GetComponent(typeof(Camera))
             picked = Util.Click3DObject(Vector3.New({{screen.X}}, {{screen.Y}}, 0), cam, 100).name
+            touched = Util.Click3DObject(Vector2.New({{screen.X}}, {{screen.Y}}), cam, 100).name
             local ok, hit = Physics.Raycast(cam:ScreenPointToRay(Vector3.New({{screen.X}}, {{screen.Y}}, 0)))
             nearest = hit.gameObject.name
             distance = hit.distance
@@ -80,9 +81,17 @@ public sealed class UtilClick3DTests : ScriptHostTestBase
             box.enabled = false
             afterDisable = Util.Click3DObject(Vector3.New({{screen.X}}, {{screen.Y}}, 0), cam, 100)
             all = #Physics.RaycastAll(Ray.New(Vector3.New(0, 0, -10), Vector3.forward)):ToTable()
+            local cap = GameObject.New('cap'):AddComponent(typeof(CapsuleCollider))
+            cap.direction = 0
+            cap.height = 10
+            capHit = select(2, Physics.Raycast(Vector3.New(-4, 10, 0), Vector3.New(0, -1, 0))).collider == cap
+            capWrong = pcall(function() cap.direction = 7 end)
             """);
 
         Assert.Equal("target", Eval("picked"));
+        Assert.Equal("target", Eval("touched"));
+        Assert.Equal(true, Eval("capHit"));
+        Assert.Equal(false, Eval("capWrong"));
         Assert.Equal("blocker", Eval("nearest"));
         Assert.Equal(3.7, (double)Eval("distance")!, 3);
         Assert.Null(Eval("afterDisable"));
