@@ -38,8 +38,11 @@ public sealed partial class Util
             Debug.LogWarning("Click3DObject: the camera is missing or destroyed.");
             return null;
         }
+        var layer = LayerMask.NameToLayer("3D");
+        if (layer < 0)
+            return null;
         var ray = camera_3d.ScreenPointToRay(screen_pos);
-        return Physics.Raycast(ray, out var hit, dis, LayerMask.GetMask("3D")) ? hit.GameObject : null;
+        return Physics.Raycast(ray, out var hit, dis, 1 << layer) ? hit.GameObject : null;
     }
 
     /// <summary>The same pick for a touch position, which comes as a two-component point.</summary>

@@ -50,6 +50,8 @@ public sealed class ColliderShapeTests : EngineTest
         { new(0, 0, -10), Vector3.UnitZ, 8.99f, null, NoNormal },
         { new(0, 0, -10), Vector3.UnitZ, -1f, null, NoNormal },
         { new(0, 0, -10), Vector3.Zero, float.PositiveInfinity, null, NoNormal },
+        { new(float.NaN, 0, -10), Vector3.UnitZ, float.PositiveInfinity, null, NoNormal },
+        { new(0, 0, -10), new(0, 0, float.PositiveInfinity), float.PositiveInfinity, null, NoNormal },
         { new(-3, 5, 0), Vector3.UnitX, float.PositiveInfinity, null, NoNormal }, // parallel to a face, outside
     };
 

@@ -164,4 +164,25 @@ public sealed class RaycastQueryTests : EngineTest
         Assert.Null(hit.Transform);
         Assert.Null(default(RaycastHit).GameObject);
     }
+
+    [Fact]
+    public void AQueryAllocatesNothing()
+    {
+        for (var i = 0; i < 50; i++)
+        {
+            Box($"box{i}", i * 3);
+            new GameObject($"ball{i}").AddComponent<SphereCollider>().Transform.Position = new Vector3(0, 0, i * 3 + 1);
+        }
+        Engine.Physics.Raycast(AlongZ, out _); // compiled and warmed up before measuring
+
+        var mask = LayerMask.GetMask("Default");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var hits = 0;
+        for (var i = 0; i < 100; i++)
+            hits += Engine.Physics.Raycast(AlongZ, out _, 1000f, mask) ? 1 : 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(100, hits);
+        Assert.Equal(0, allocated);
+    }
 }
