@@ -131,7 +131,8 @@ internal sealed class GrammarChecks(GrammarDef g)
         }
     }
 
-    private bool[] Reachable()
+    /// <summary>Rules reachable from the initial one.</summary>
+    public bool[] Reachable()
     {
         var reached = new bool[g.Rules.Length];
         var seen = new HashSet<Node>(ReferenceEqualityComparer.Instance);
