@@ -88,9 +88,6 @@ public static unsafe partial class LuaNative
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern void lua_pushboolean(lua_State L, int b);
 
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern void lua_pushlightuserdata(lua_State L, void* p);
-
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int luaL_loadbufferx(lua_State L, byte* buff, nuint sz, byte* name, byte* mode);
 
@@ -141,6 +138,9 @@ public static unsafe partial class LuaNative
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_pcallk(lua_State L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
 
+
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        public static extern void luaL_where(lua_State L, int lvl);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_getstack(lua_State L, int level, lua_Debug* ar);

@@ -76,7 +76,7 @@ internal static unsafe class Builders
         lua_settop(L, 2);
         var a = Arg(L, 1, k);
         var b = Arg(L, 2, k);
-        return Result(L, Node.Seq(a, b), k);
+        return Result(L, Node.SeqOp(a, b), k);
     }
 
     public static int Choice(IntPtr L)

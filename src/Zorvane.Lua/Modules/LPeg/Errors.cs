@@ -3,48 +3,47 @@ using static Zorvane.Lua.Native.LuaNative.LPegImports;
 namespace Zorvane.Lua.Modules.LPeg;
 
 /// <summary>
-/// The module's C functions never raise Lua errors themselves: a longjmp out of a managed frame
-/// leaves the runtime unable to throw the next managed exception in the same native call. A
-/// failure is returned as (marker, error value, level) and the Lua wrapper of each function
-/// raises it with error(value, level), so the message reads as if raised by the C function.
+/// Turns a failure of a C function into the Lua error value the reference module would raise,
+/// pushed on the stack; the C function then raises it with the runtime's deferred error, which
+/// never unwinds through managed frames.
 /// </summary>
 internal static unsafe class Errors
 {
-    private static readonly byte marker;
-
-    public static void PushMarker(IntPtr L)
-    {
-        fixed (byte* p = &marker) lua_pushlightuserdata(L, p);
-    }
-
-    /// <summary>Pushes the failure triple and returns its count.</summary>
-    public static int Return(IntPtr L, Exception e, string function)
+    public static void Push(IntPtr L, Exception e, string function)
     {
         lua_checkstack(L, 4);
-        if (e is LuaErrorPending)
+        switch (e)
         {
-            // the script's error value is on top and is rethrown unchanged
-            PushMarker(L);
-            lua_rotate(L, -2, 1);
-            lua_pushinteger(L, 0);
-            return 3;
+            case LuaErrorPending:
+                // the script's error value is on top and is raised unchanged
+                return;
+            case LPegArgException a:
+                PushWithPosition(L, ArgMessage(L, a, function));
+                return;
+            case LPegException p:
+                PushWithPosition(L, p.Message);
+                return;
+            case InsufficientExecutionStackException:
+                PushWithPosition(L, "pattern too complex");
+                return;
+            default:
+                PushWithPosition(L, "lpeg: internal error: " + e.Message);
+                return;
         }
-        string msg = e switch
-        {
-            LPegArgException a => ArgMessage(L, a, function),
-            LPegException p => p.Message,
-            InsufficientExecutionStackException => "pattern too complex",
-            _ => "lpeg: internal error: " + e.Message,
-        };
-        PushMarker(L);
-        LuaValues.PushString(L, msg);
-        lua_pushinteger(L, 2);
-        return 3;
+    }
+
+    /// <summary>The message with the caller's position in front, as luaL_error adds it.</summary>
+    private static void PushWithPosition(IntPtr L, string message)
+    {
+        luaL_where(L, 1);
+        string where = LuaValues.ToText(L, -1);
+        lua_settop(L, -2);
+        LuaValues.PushString(L, where + message);
     }
 
     /// <summary>
-    /// "bad argument" as luaL_argerror words it: named as the caller called the function (read from
-    /// the wrapper's frame), with self not counted in a method call.
+    /// "bad argument" as luaL_argerror words it: named as the caller called the function, with
+    /// self not counted in a method call.
     /// </summary>
     private static string ArgMessage(IntPtr L, LPegArgException a, string function)
     {
@@ -54,7 +53,7 @@ internal static unsafe class Errors
         lua_Debug ar;
         fixed (byte* what = "n\0"u8)
         {
-            if (lua_getstack(L, 1, &ar) != 0 && lua_getinfo(L, what, &ar) != 0 && ar.name != null)
+            if (lua_getstack(L, 0, &ar) != 0 && lua_getinfo(L, what, &ar) != 0 && ar.name != null)
             {
                 string namewhat = ar.namewhat == null ? "" : new string((sbyte*)ar.namewhat);
                 if (namewhat == "method")
@@ -62,6 +61,7 @@ internal static unsafe class Errors
                     arg--;
                     if (arg == 0) return $"calling '{new string((sbyte*)ar.name)}' on bad self ({extra})";
                 }
+                // operators keep the reference's '?'
                 if (namewhat != "metamethod") name = new string((sbyte*)ar.name);
             }
         }

@@ -72,10 +72,14 @@ internal static unsafe class GrammarBuilder
         {
             size = Node.Sat(size + r.Size + 1);
             g.HasCaptures |= r.HasCaptures;
-            g.HasAnyCapture |= r.HasAnyCapture;
         }
         g.Size = size;
+        // captures in the rules the grammar can reach
+        var reachable = checker.Reachable();
+        for (int r = 0; r < def.Rules.Length; r++)
+            if (reachable[r]) g.HasAnyCapture |= def.Rules[r].HasAnyCapture;
         g.Nullable = checker.Nullable(def.Rules[0]);
+        g.NoFail = checker.NoFail(def.Rules[0]);
         g.FixedLen = checker.FixedLen(def.Rules[0]);
         // the rules' constant tables stay on the stack: the new pattern's table is built from them
         foreach (int kt in ktables)

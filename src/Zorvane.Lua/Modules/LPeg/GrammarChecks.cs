@@ -38,6 +38,42 @@ internal sealed class GrammarChecks(GrammarDef g)
         return v;
     }
 
+    private readonly bool?[] ruleNoFail = new bool?[g.Rules.Length];
+    private readonly bool[] ruleNoFailBusy = new bool[g.Rules.Length];
+
+    /// <summary>Whether n cannot fail, following calls into their rules.</summary>
+    public bool NoFail(Node n)
+    {
+        if (!n.HasCall) return n.NoFail;
+        TreeWalk.EnsureStack();
+        switch (n.Kind)
+        {
+            case NodeKind.Seq:
+                return NoFail(n.A!) && NoFail(n.B!);
+            case NodeKind.Choice:
+                return NoFail(n.A!) || NoFail(n.B!);
+            case NodeKind.Rep:
+            case NodeKind.RepMax:
+                return true;
+            case NodeKind.And:
+            case NodeKind.Capture:
+                return NoFail(n.A!);
+            case NodeKind.Call:
+            {
+                int r = n.N;
+                if (ruleNoFail[r] is bool known) return known;
+                if (ruleNoFailBusy[r]) return false;
+                ruleNoFailBusy[r] = true;
+                bool v = NoFail(g.Rules[r]);
+                ruleNoFailBusy[r] = false;
+                ruleNoFail[r] = v;
+                return v;
+            }
+            default:
+                return false;
+        }
+    }
+
     public int FixedLen(Node n)
     {
         if (!n.HasCall) return n.FixedLen;
@@ -131,7 +167,8 @@ internal sealed class GrammarChecks(GrammarDef g)
         }
     }
 
-    private bool[] Reachable()
+    /// <summary>Rules reachable from the initial one.</summary>
+    public bool[] Reachable()
     {
         var reached = new bool[g.Rules.Length];
         var seen = new HashSet<Node>(ReferenceEqualityComparer.Instance);

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Zorvane.Lua.Native;
 using static Zorvane.Lua.Native.LuaNative.LPegImports;
 
 namespace Zorvane.Lua.Modules.LPeg;
@@ -26,29 +27,12 @@ public static unsafe class LPegModule
             LuaValues.PushString(L, "lpeg: cannot open: " + e.Message);
             ok = false;
         }
-        if (ok) return 1;
-        return Zorvane.Lua.Native.LuaNative.lua_error(L);
+        return ok ? 1 : DeferredError.Raise(L);
     }
 
-    // Scripts call Lua closures that forward to the C functions and raise their reported failures.
-    private const string WrapperChunk = """
-        local raw, marker, mt = ...
-        local error = error
-        local function check(...)
-          if ... == marker then
-            local _, value, level = ...
-            error(value, level)
-          end
-          return ...
-        end
-        local function wrap(f) return function(...) return check(f(...)) end end
-        local lib = {}
-        for name, f in pairs(raw) do
-          if name:sub(1, 2) == '__' then mt[name] = wrap(f) else lib[name] = wrap(f) end
-        end
-        mt.__index = lib
-        return lib, function(t, k) return t[k] end
-        """;
+    // t[k] with metamethods, run under lua_pcall from table captures: as a Lua function, an error
+    // in a metamethod never unwinds through managed frames
+    private const string GetChunk = "return function(t, k) return t[k] end";
 
     private static bool OpenImpl(IntPtr L)
     {
@@ -60,50 +44,52 @@ public static unsafe class LPegModule
         lua_pushnil(L);
         lua_rawset(L, mt);
         Set(L, mt, "__gc", &CGc);
+        Set(L, mt, "__mul", &CMul);
+        Set(L, mt, "__add", &CAdd);
+        Set(L, mt, "__sub", &CSub);
+        Set(L, mt, "__pow", &CPow);
+        Set(L, mt, "__len", &CLen);
+        Set(L, mt, "__unm", &CUnm);
+        Set(L, mt, "__div", &CDiv);
 
         lua_createtable(L, 0, 32);
-        int raw = lua_gettop(L);
-        Set(L, raw, "__mul", &CMul);
-        Set(L, raw, "__add", &CAdd);
-        Set(L, raw, "__sub", &CSub);
-        Set(L, raw, "__pow", &CPow);
-        Set(L, raw, "__len", &CLen);
-        Set(L, raw, "__unm", &CUnm);
-        Set(L, raw, "__div", &CDiv);
-        Set(L, raw, "P", &CP);
-        Set(L, raw, "R", &CR);
-        Set(L, raw, "S", &CS);
-        Set(L, raw, "V", &CV);
-        Set(L, raw, "B", &CB);
-        Set(L, raw, "C", &CC);
-        Set(L, raw, "Carg", &CCarg);
-        Set(L, raw, "Cb", &CCb);
-        Set(L, raw, "Cc", &CCc);
-        Set(L, raw, "Cf", &CCf);
-        Set(L, raw, "Cg", &CCg);
-        Set(L, raw, "Cmt", &CCmt);
-        Set(L, raw, "Cp", &CCp);
-        Set(L, raw, "Cs", &CCs);
-        Set(L, raw, "Ct", &CCt);
-        Set(L, raw, "locale", &CLocale);
-        Set(L, raw, "match", &CMatch);
-        Set(L, raw, "setmaxstack", &CSetMaxStack);
-        Set(L, raw, "type", &CType);
-        Set(L, raw, "version", &CVersion);
-        Set(L, raw, "ptree", &CPTree);
-        Set(L, raw, "pcode", &CPCode);
+        int lib = lua_gettop(L);
+        Set(L, lib, "P", &CP);
+        Set(L, lib, "R", &CR);
+        Set(L, lib, "S", &CS);
+        Set(L, lib, "V", &CV);
+        Set(L, lib, "B", &CB);
+        Set(L, lib, "C", &CC);
+        Set(L, lib, "Carg", &CCarg);
+        Set(L, lib, "Cb", &CCb);
+        Set(L, lib, "Cc", &CCc);
+        Set(L, lib, "Cf", &CCf);
+        Set(L, lib, "Cg", &CCg);
+        Set(L, lib, "Cmt", &CCmt);
+        Set(L, lib, "Cp", &CCp);
+        Set(L, lib, "Cs", &CCs);
+        Set(L, lib, "Ct", &CCt);
+        Set(L, lib, "locale", &CLocale);
+        Set(L, lib, "match", &CMatch);
+        Set(L, lib, "setmaxstack", &CSetMaxStack);
+        Set(L, lib, "type", &CType);
+        Set(L, lib, "version", &CVersion);
+        Set(L, lib, "ptree", &CPTree);
+        Set(L, lib, "pcode", &CPCode);
 
-        byte[] chunk = System.Text.Encoding.UTF8.GetBytes(WrapperChunk);
+        // methods of patterns are the module's functions (p:match(s), p:C() ...)
+        lua_pushvalue(L, lib);
+        LuaValues.SetField(L, mt, "__index");
+
+        byte[] chunk = System.Text.Encoding.UTF8.GetBytes(GetChunk);
         fixed (byte* p = chunk)
         fixed (byte* name = "=lpeg\0"u8)
         {
             if (luaL_loadbufferx(L, p, (nuint)chunk.Length, name, null) != LUA_OK) return false;
         }
-        lua_pushvalue(L, raw);
-        Errors.PushMarker(L);
-        lua_pushvalue(L, mt);
-        if (lua_pcallk(L, 3, 2, 0, 0, 0) != LUA_OK) return false;
+        if (lua_pcallk(L, 0, 1, 0, 0, 0) != LUA_OK) return false;
         fixed (byte* key = GetKey) lua_setfield(L, LUA_REGISTRYINDEX, key);
+        lua_settop(L, lib);
         return true;
     }
 
@@ -113,16 +99,20 @@ public static unsafe class LPegModule
         LuaValues.SetField(L, table, name);
     }
 
+    /// <summary>Runs a C function's managed body; a failure is raised after the body has unwound.</summary>
     private static int Guard(IntPtr L, delegate*<IntPtr, int> f, string name)
     {
+        int results;
         try
         {
-            return f(L);
+            results = f(L);
         }
         catch (Exception e)
         {
-            return Errors.Return(L, e, name);
+            Errors.Push(L, e, name);
+            results = -1;
         }
+        return results >= 0 ? results : DeferredError.Raise(L);
     }
 
     private static ReadOnlySpan<byte> GetKey => "lpeg-get\0"u8;
@@ -177,7 +167,7 @@ public static unsafe class LPegModule
     private static int Cf(IntPtr L) => Builders.WithFunction(L, matchTime: false);
     private static int Cmt(IntPtr L) => Builders.WithFunction(L, matchTime: true);
 
-    // Each C function runs its managed body under a catch; failures go back to the Lua wrapper.
+    // Each C function runs its managed body under a catch and raises failures as deferred errors.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CP(IntPtr L) => Guard(L, &Builders.P, "P");
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -56,11 +56,14 @@ internal sealed class Node
 
     public static Node Any(int n) => n == 0 ? TrueNode : new Node { Kind = NodeKind.Any, N = n, FixedLen = n, Size = 1 };
 
+    /// <summary>a * b as the operator builds it: a sequence starting with false is false.</summary>
+    public static Node SeqOp(Node a, Node b) => a.Kind == NodeKind.False ? a : Seq(a, b);
+
+    /// <summary>A sequence as built inside other constructions (repetitions, differences).</summary>
     public static Node Seq(Node a, Node b)
     {
         if (a.Kind == NodeKind.True) return b;
         if (b.Kind == NodeKind.True) return a;
-        if (a.Kind == NodeKind.False) return a;
         var n = Binary(NodeKind.Seq, a, b);
         n.Nullable = a.Nullable && b.Nullable;
         n.NoFail = a.NoFail && b.NoFail;

@@ -29,14 +29,19 @@ public class DifferentialTests
         }
     }
 
-    [Fact]
-    public void SameResultsAsReferenceModule()
+    [Theory]
+    [InlineData("")]
+    // a collection step at almost every allocation: values the matcher holds must stay anchored
+    [InlineData("collectgarbage('incremental', 1, 1000)")]
+    [InlineData("collectgarbage('generational')")]
+    public void SameResultsAsReferenceModule(string collector)
     {
         string script = LPegState.FixturePath("differential.lua");
         string? expected = RunReference(script);
         if (expected is null) return; // reference interpreter or lua-lpeg not installed
 
         using var s = new LPegState();
+        s.Run(collector);
         string actual = s.Output(File.ReadAllText(script), "=differential");
 
         var want = expected.TrimEnd('\n').Split('\n');

@@ -61,8 +61,16 @@ public class LPegErrorTests
     public void RaisesAtTheCallersLine(string expr, string message)
     {
         using var s = new LPegState();
-        // on its own line and not a tail call, so the position is the line of the call
+        // raised with the position of the calling line, as luaL_error does
         Assert.Equal($"error: case:2: {message}", s.Output($"local ok, e = pcall(function()\n local r = ({expr})\n return r end)\nprint(ok and 'no error' or 'error: ' .. tostring(e))", "=case"));
+    }
+
+    [Fact]
+    public void TailCallsStillReportTheCallingLine()
+    {
+        using var s = new LPegState();
+        Assert.Equal("case:2: back reference 'x' not found", s.Output(
+            "local function f()\n return lpeg.match(lpeg.Cb'x', 'a')\nend\nprint(select(2, pcall(f)))", "=case"));
     }
 
     [Fact]

@@ -25,6 +25,15 @@ public class LPegFuzzTests
 
         public string Subject() => Str(6);
 
+        /// <summary>The arguments after the subject: an initial position, sometimes with extra values.</summary>
+        public string Tail() => rnd.Next(4) switch
+        {
+            0 => "",
+            1 => $", {rnd.Next(-7, 9)}",
+            2 => $", {rnd.Next(-3, 4)}, 'x1'",
+            _ => ", nil, 'x1', 'x2'",
+        };
+
         public string Pattern(int depth)
         {
             if (depth <= 0 || rnd.Next(4) == 0) return Atom();
@@ -62,7 +71,7 @@ public class LPegFuzzTests
             5 => rnd.Next(2) == 0 ? "lpeg.R'ab'" : "lpeg.R('aa', 'cc')",
             6 => rnd.Next(2) == 0 ? "lpeg.P(true)" : "lpeg.P(false)",
             7 => "lpeg.Cp()",
-            8 => $"lpeg.Cc({rnd.Next(3)}, 'k')",
+            8 => rnd.Next(3) == 0 ? $"lpeg.Carg({rnd.Next(1, 3)})" : $"lpeg.Cc({rnd.Next(3)}, 'k')",
             _ => $"lpeg.C'{Str(2)}'",
         };
     }
@@ -77,7 +86,7 @@ public class LPegFuzzTests
     {
         var gen = new Gen(20261223);
         var cases = new List<string>();
-        for (int i = 0; i < Cases; i++) cases.Add($"lpeg.match({gen.Pattern(4)}, '{gen.Subject()}')");
+        for (int i = 0; i < Cases; i++) cases.Add($"lpeg.match({gen.Pattern(4)}, '{gen.Subject()}'{gen.Tail()})");
         return cases;
     }
 

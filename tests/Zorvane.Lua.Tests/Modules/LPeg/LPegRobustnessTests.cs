@@ -7,12 +7,12 @@ public class LPegRobustnessTests
 {
     [Theory]
     // deep trees: nesting that the reference module crashes on ends in an error
-    [InlineData("(function() local p = lpeg.P'a' for i = 1, 1000 do p = lpeg.C(p) end return lpeg.match(p, 'a') end)()", "error: subcapture nesting too deep")]
-    [InlineData("(function() local p = lpeg.P'a' for i = 1, 100000 do p = lpeg.C(p) end return lpeg.match(p, 'a') end)()", "error: pattern too complex")]
-    [InlineData("(function() local p = lpeg.P'a' for i = 1, 1000 do p = -p end return lpeg.match(p, 'a') end)()", "error: backtrack stack overflow (current limit is 400)")]
-    [InlineData("(function() local p = lpeg.P'a' for i = 1, 100000 do p = -p end return lpeg.match(p, 'a') end)()", "error: pattern too complex")]
+    [InlineData("(function() local p = lpeg.P'a' for i = 1, 1000 do p = lpeg.C(p) end return lpeg.match(p, 'a') end)()", "error: test:1: subcapture nesting too deep")]
+    [InlineData("(function() local p = lpeg.P'a' for i = 1, 100000 do p = lpeg.C(p) end return lpeg.match(p, 'a') end)()", "error: test:1: pattern too complex")]
+    [InlineData("(function() local p = lpeg.P'a' for i = 1, 1000 do p = -p end return lpeg.match(p, 'a') end)()", "error: test:1: backtrack stack overflow (current limit is 400)")]
+    [InlineData("(function() local p = lpeg.P'a' for i = 1, 100000 do p = -p end return lpeg.match(p, 'a') end)()", "error: test:1: pattern too complex")]
     [InlineData("(function() local p = lpeg.P'a' for i = 1, 1000 do p = #p end return lpeg.match(p, 'a') end)()", "1")]
-    [InlineData("(function() local p = lpeg.P'a' for i = 1, 100000 do p = #p end return lpeg.match(p, 'a') end)()", "error: pattern too complex")]
+    [InlineData("(function() local p = lpeg.P'a' for i = 1, 100000 do p = #p end return lpeg.match(p, 'a') end)()", "error: test:1: pattern too complex")]
     // long chains are walked without recursion
     [InlineData("(function() local p = lpeg.P'a' for i = 1, 100000 do p = p * 'a' end return lpeg.match(p, ('a'):rep(100001)) end)()", "100002")]
     [InlineData("(function() local p = lpeg.P'b' for i = 1, 100000 do p = lpeg.P'a' + p end return lpeg.match(p, 'b') end)()", "2")]
@@ -27,7 +27,7 @@ public class LPegRobustnessTests
     [InlineData("lpeg.match(lpeg.P(2^40), 'a')", "nil")]
     // deep recursion is bounded by the script-set limit, and allowed when raised
     [InlineData("(function() lpeg.setmaxstack(100000) local r = lpeg.match(lpeg.P{'s', s = '(' * lpeg.V's' * ')' + 'x'}, ('('):rep(50000) .. 'x' .. (')'):rep(50000)) lpeg.setmaxstack(400) return r end)()", "100002")]
-    [InlineData("lpeg.match(lpeg.P{'s', s = '(' * lpeg.V's' * ')' + 'x'}, ('('):rep(50000) .. 'x' .. (')'):rep(50000))", "error: backtrack stack overflow (current limit is 400)")]
+    [InlineData("lpeg.match(lpeg.P{'s', s = '(' * lpeg.V's' * ')' + 'x'}, ('('):rep(50000) .. 'x' .. (')'):rep(50000))", "error: test:1: backtrack stack overflow (current limit is 400)")]
     [InlineData("lpeg.match(lpeg.P{'a', a = '(' * lpeg.V'a'^-1 * ')'}, ('('):rep(399) .. (')'):rep(399))", "799")]
     // many values and long loops
     [InlineData("select('#', lpeg.match(lpeg.C(1)^0, ('x'):rep(100000)))", "100000")]
@@ -43,8 +43,8 @@ public class LPegRobustnessTests
     [Fact]
     public void ManyErrorsInOneCallLeaveTheStateUsable()
     {
-        // errors are raised by Lua code, never by unwinding through the module's managed frames,
-        // so a script can fail and recover any number of times within one call from the host
+        // errors are raised after the module's managed frames have returned (never by unwinding
+        // through them), so a script can fail and recover any number of times within one host call
         using var s = new LPegState();
         Assert.Equal("500", s.Eval("""
             (function()
@@ -76,7 +76,7 @@ public class LPegRobustnessTests
               return lpeg.match(lpeg.Ct(inner * (',' * inner)^0), '12,x,34')
             end)()
             """));
-        Assert.Equal("error: bad argument #1 to 'P' (lpeg-pattern expected, got nil)",
+        Assert.Equal("error: test:1: bad argument #1 to 'P' (lpeg-pattern expected, got nil)",
             s.Eval("lpeg.match(lpeg.Cmt(1, function() return lpeg.P(nil) end), 'a')"));
     }
 
@@ -95,7 +95,7 @@ public class LPegRobustnessTests
     public void ReleasedPatternsAreRefusedAndHandlesAreFreed()
     {
         using var s = new LPegState();
-        Assert.Equal("error: pattern was released", s.Eval("""
+        Assert.Equal("error: test:5: pattern was released", s.Eval("""
             (function()
               local p = lpeg.P'a'
               getmetatable(p).__gc(p)
