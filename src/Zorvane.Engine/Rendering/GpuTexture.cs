@@ -12,9 +12,6 @@ internal sealed unsafe class GpuTexture : IDisposable
     private RlTexture _texture;
     public int SourceVersion { get; private set; } = -1;
     public uint Id => _texture.Id;
-
-    /// <summary>The Raylib handle for draw calls; only the drawer uses it, and never keeps a copy past this owner.</summary>
-    internal RlTexture Handle => _texture;
     public int Width => _texture.Width;
     public int Height => _texture.Height;
 

@@ -23,7 +23,8 @@ internal sealed class RaylibDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rect? scissor = null;
-        GpuTexture? boundPage = null;
+        uint bound = uint.MaxValue;
+        uint boundPage = uint.MaxValue;
         foreach (ref readonly var c in list.Items)
         {
             if (!Nullable.Equals(c.Clip, scissor))
@@ -34,60 +35,38 @@ internal sealed class RaylibDrawer : IDisposable
                 if (scissor is Rect s)
                     Raylib.BeginScissorMode((int)MathF.Floor(s.X), (int)MathF.Floor(screenHeight - s.Y - s.Height),
                         (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+                bound = uint.MaxValue;
             }
             bool plain = c.Texture is null && c.GlyphPage is null;
-            var gpu = c.Texture is not null ? TextureFor(c.Texture) : c.GlyphPage is not null ? PageFor(c.GlyphPage) : _white;
+            uint id = c.Texture is not null ? TextureFor(c.Texture).Id : c.GlyphPage is not null ? PageFor(c.GlyphPage).Id : _white.Id;
             // Plain quads reuse a bound glyph page (it has a solid block), keeping text and panels in one batch.
-            if (plain && boundPage is not null) gpu = boundPage;
-            if (c.GlyphPage is not null) boundPage = gpu;
-            bool solid = plain && ReferenceEquals(gpu, boundPage);
-            if (IsAxisAligned(c))
+            if (plain && boundPage != uint.MaxValue && bound == boundPage) id = bound;
+            if (c.GlyphPage is not null) boundPage = id;
+            if (id != bound)
             {
-                // One native call per quad; Raylib merges consecutive quads of one texture into one batch.
-                DrawAligned(c, gpu, solid, screenHeight);
-                continue;
+                Rlgl.End();
+                Rlgl.SetTexture(id);
+                Rlgl.Begin((int)DrawMode.Quads);
+                bound = id;
             }
-            Rlgl.SetTexture(gpu.Id);
-            Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
             // Raylib's screen is y-down and its textures top-row-first; ours are y-up, v-up.
-            if (solid)
+            if (plain && id == boundPage)
             {
                 var w = AtlasPage.SolidUv;
                 Vertex(c.P1, w, screenHeight); Vertex(c.P0, w, screenHeight); Vertex(c.P3, w, screenHeight); Vertex(c.P2, w, screenHeight);
+                continue;
             }
-            else
-            {
-                Vertex(c.P1, c.Uv1, screenHeight);
-                Vertex(c.P0, c.Uv0, screenHeight);
-                Vertex(c.P3, c.Uv3, screenHeight);
-                Vertex(c.P2, c.Uv2, screenHeight);
-            }
-            Rlgl.End();
+            Vertex(c.P1, c.Uv1, screenHeight);
+            Vertex(c.P0, c.Uv0, screenHeight);
+            Vertex(c.P3, c.Uv3, screenHeight);
+            Vertex(c.P2, c.Uv2, screenHeight);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
         if (scissor is not null) Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    private static bool IsAxisAligned(in DrawCommand c) =>
-        c.P0.X == c.P1.X && c.P2.X == c.P3.X && c.P0.Y == c.P3.Y && c.P1.Y == c.P2.Y && c.P2.X > c.P0.X && c.P1.Y > c.P0.Y;
-
-    private static void DrawAligned(in DrawCommand c, GpuTexture gpu, bool solid, int screenHeight)
-    {
-        float tw = gpu.Width, th = gpu.Height;
-        Rectangle source;
-        if (solid) source = new Rectangle(2, 2, 0.01f, 0.01f);
-        else
-        {
-            // Texture rows run top-down in Raylib; a v-up rectangle (u0, v0)-(u1, v1) starts at row (1 - v1).
-            float u0 = c.Uv0.X * tw, u1 = c.Uv2.X * tw, t0 = (1 - c.Uv2.Y) * th, t1 = (1 - c.Uv0.Y) * th;
-            source = new Rectangle(u0, t0, u1 - u0, t1 - t0);
-        }
-        var dest = new Rectangle(c.P0.X, screenHeight - c.P1.Y, c.P2.X - c.P0.X, c.P1.Y - c.P0.Y);
-        Raylib.DrawTexturePro(gpu.Handle, source, dest, System.Numerics.Vector2.Zero, 0, new Raylib_cs.Color(c.Color.R, c.Color.G, c.Color.B, c.Color.A));
     }
 
     private static void Vertex(System.Numerics.Vector2 p, System.Numerics.Vector2 uv, int screenHeight)
