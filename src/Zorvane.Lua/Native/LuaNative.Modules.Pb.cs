@@ -136,7 +136,8 @@ public static unsafe partial class LuaNative
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_pcallk(lua_State L, int nargs, int nresults, int errfunc, nint ctx, nint k);
 
+        /// <summary>Pushes "chunk:line:" of the given call level, as luaL_error prefixes its messages.</summary>
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
-        public static extern int luaL_loadbufferx(lua_State L, byte* buff, nuint sz, byte* name, byte* mode);
+        public static extern void luaL_where(lua_State L, int lvl);
     }
 }

@@ -19,6 +19,10 @@ public class PbCodecBenchmarks
     private const int Count = 100_000;
 
     private KeraLua.Lua lua = null!;
+
+    /// <summary>The Lua collector's mode: most of decoding's cost is the collection of the tables it makes.</summary>
+    [Params("incremental", "generational")]
+    public string LuaGc { get; set; } = "incremental";
     private Small[] messages = null!;
     private byte[][] encoded = null!;
 
@@ -35,6 +39,7 @@ public class PbCodecBenchmarks
         lua.SetField(-2, "protoc");
         lua.Pop(2);
         Run($$"""
+            collectgarbage("{{LuaGc}}")
             local protoc = require "protoc"
             assert(protoc:load([==[{{File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "small.proto"))}}]==], "small.proto"))
             local encode, decode = pb.encode, pb.decode
@@ -50,6 +55,13 @@ public class PbCodecBenchmarks
             end
             function decode_all()
               for i = 1, N do out[i] = decode("bench.Small", bytes[i]) end
+            end
+            -- The floor under decoding: the same three tables per message built by Lua itself.
+            function build_all()
+              for i = 1, N do
+                local m = msgs[i]
+                out[i] = { id = m.id, name = m.name, gold = m.gold, pos = { x = m.pos.x, y = m.pos.y }, items = { m.items[1], m.items[2], m.items[3] } }
+              end
             end
             """);
         messages = new Small[Count];
@@ -93,6 +105,9 @@ public class PbCodecBenchmarks
 
     [Benchmark(OperationsPerInvoke = Count)]
     public void LuaPbDecode() => Call("decode_all");
+
+    [Benchmark(OperationsPerInvoke = Count)]
+    public void LuaBuildSameTables() => Call("build_all");
 
     [Benchmark(OperationsPerInvoke = Count, Baseline = true)]
     public int GoogleProtobufEncode()

@@ -108,7 +108,8 @@ internal static unsafe class PbDecoder
         {
             if (mayExist)
                 lua_settop(L, -2);
-            lua_createtable(L, 0, 0);
+            // Size the list for a packed run up front so it does not grow three times on the way.
+            lua_createtable(L, wire == (int)WireType.Bytes && PbKinds.Packable(f.Kind) ? r.PackedCount(f.Wire) : 0, 0);
             lua_pushvalue(L, -1);
             lua_setfield(L, table, f.NamePtr);
         }

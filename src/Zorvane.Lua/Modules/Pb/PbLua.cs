@@ -74,6 +74,17 @@ internal static unsafe class PbLua
         return t;
     }
 
+    /// <summary>Pushes the message with the caller's position in front, as luaL_error does.</summary>
+    public static void PushError(IntPtr L, string message)
+    {
+        luaL_where(L, 1);
+        nuint len;
+        byte* where = lua_tolstring_str(L, -1, &len);
+        string prefix = Encoding.UTF8.GetString(where, (int)len);
+        lua_settop(L, -2);
+        PushString(L, prefix + message);
+    }
+
     /// <summary>The text to raise for a failure inside a module function.</summary>
     public static string Describe(Exception e) => e is PbException ? e.Message : $"{e.GetType().Name}: {e.Message}";
 }

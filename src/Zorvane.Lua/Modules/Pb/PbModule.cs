@@ -18,8 +18,8 @@ public static unsafe class PbModule
     public static int Open(IntPtr L) => OpenWith(L, &DoOpen);
 
     /// <summary>
-    /// Runs a module's open function. A failure here cannot be raised (see PbState.WrapperFactory),
-    /// so it is written to the error output and the module is left out (require then fails).
+    /// Runs a module's open function. A failure here is written to the error output and the module
+    /// is left out (require then fails), so that opening never raises inside the host's set-up.
     /// </summary>
     internal static int OpenWith(IntPtr L, delegate*<IntPtr, PbState, int, int> body)
     {
@@ -54,8 +54,8 @@ public static unsafe class PbModule
         lua_createtable(L, 0, 20);
         Register(L, ud, "load", &Load);
         Register(L, ud, "loadfile", &LoadFile);
-        Register(L, ud, "encode", &Encode, fixedArity: true);
-        Register(L, ud, "decode", &Decode, fixedArity: true);
+        Register(L, ud, "encode", &Encode);
+        Register(L, ud, "decode", &Decode);
         Register(L, ud, "clear", &Clear);
         Register(L, ud, "types", &Types);
         Register(L, ud, "type", &TypeInfo);
@@ -71,17 +71,16 @@ public static unsafe class PbModule
     }
 
     /// <summary>Sets module[name] (the table on the top) to the script-facing function for fn.</summary>
-    internal static void Register(IntPtr L, int ud, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool fixedArity = false)
+    internal static void Register(IntPtr L, int ud, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        PbState s = PbState.FromIndex(L, ud);
         lua_pushvalue(L, ud);
-        s.PushFunction(L, fn, 1, fixedArity);
+        LuaNative.lua_pushcclosure(L, fn, 1);
         PbState.SetField(L, -2, name);
     }
 
     /// <summary>
-    /// Runs a module function. A failure gives the state userdata and the message as results,
-    /// which the Lua wrapper turns into an error (see PbState.WrapperFactory).
+    /// Runs a module function. A failure leaves its message on the stack and gives -1; the
+    /// caller then raises it with DeferredError, never with a longjmp over managed frames.
     /// </summary>
     internal static int Run(IntPtr L, delegate*<IntPtr, int> body)
     {
@@ -94,16 +93,15 @@ public static unsafe class PbModule
         {
             message = PbLua.Describe(e);
         }
-        lua_settop(L, 0);
-        lua_pushvalue(L, lua_upvalueindex(1));
-        PbLua.PushString(L, message);
-        return 2;
+        PbLua.PushError(L, message);
+        return -1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Load(IntPtr L)
     {
-        return Run(L, &DoLoad);
+        int n = Run(L, &DoLoad);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoLoad(IntPtr L)
@@ -136,7 +134,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LoadFile(IntPtr L)
     {
-        return Run(L, &DoLoadFile);
+        int n = Run(L, &DoLoadFile);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoLoadFile(IntPtr L)
@@ -158,7 +157,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr L)
     {
-        return Run(L, &DoEncode);
+        int n = Run(L, &DoEncode);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoEncode(IntPtr L)
@@ -184,7 +184,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr L)
     {
-        return Run(L, &DoDecode);
+        int n = Run(L, &DoDecode);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoDecode(IntPtr L)
@@ -223,7 +224,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Clear(IntPtr L)
     {
-        return Run(L, &DoClear);
+        int n = Run(L, &DoClear);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoClear(IntPtr L)
@@ -246,13 +248,14 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Types(IntPtr L)
     {
-        return Run(L, &DoTypes);
+        int n = Run(L, &DoTypes);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoTypes(IntPtr L)
     {
         lua_pushvalue(L, lua_upvalueindex(1));
-        PbState.FromUpvalue(L).PushFunction(L, &NextType, 1);
+        LuaNative.lua_pushcclosure(L, &NextType, 1);
         lua_pushnil(L);
         lua_pushnil(L);
         return 3;
@@ -261,7 +264,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NextType(IntPtr L)
     {
-        return Run(L, &DoNextType);
+        int n = Run(L, &DoNextType);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     /// <summary>The step of pb.types(): the type after the one named by the control value.</summary>
@@ -284,7 +288,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int TypeInfo(IntPtr L)
     {
-        return Run(L, &DoTypeInfo);
+        int n = Run(L, &DoTypeInfo);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoTypeInfo(IntPtr L)
@@ -306,7 +311,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Fields(IntPtr L)
     {
-        return Run(L, &DoFields);
+        int n = Run(L, &DoFields);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoFields(IntPtr L)
@@ -314,7 +320,7 @@ public static unsafe class PbModule
         PbType t = PbLua.CheckType(L, PbState.FromUpvalue(L), 1, "fields");
         lua_pushvalue(L, lua_upvalueindex(1));
         PbLua.PushString(L, t.FullName);
-        PbState.FromUpvalue(L).PushFunction(L, &NextField, 2);
+        LuaNative.lua_pushcclosure(L, &NextField, 2);
         lua_pushnil(L);
         lua_pushnil(L);
         return 3;
@@ -323,7 +329,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NextField(IntPtr L)
     {
-        return Run(L, &DoNextField);
+        int n = Run(L, &DoNextField);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoNextField(IntPtr L)
@@ -346,7 +353,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FieldInfo(IntPtr L)
     {
-        return Run(L, &DoFieldInfo);
+        int n = Run(L, &DoFieldInfo);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoFieldInfo(IntPtr L)
@@ -380,7 +388,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Enum(IntPtr L)
     {
-        return Run(L, &DoEnum);
+        int n = Run(L, &DoEnum);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoEnum(IntPtr L)
@@ -404,7 +413,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Defaults(IntPtr L)
     {
-        return Run(L, &DoDefaults);
+        int n = Run(L, &DoDefaults);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     /// <summary>pb.defaults(type) gives the defaults table; a second argument replaces it (nil drops it).</summary>
@@ -429,7 +439,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Hook(IntPtr L)
     {
-        return Run(L, &DoHook);
+        int n = Run(L, &DoHook);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     /// <summary>pb.hook(type[, f]): gives the decode hook of the type; a second argument sets it (nil removes it).</summary>
@@ -456,7 +467,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Option(IntPtr L)
     {
-        return Run(L, &DoOption);
+        int n = Run(L, &DoOption);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoOption(IntPtr L)
@@ -475,7 +487,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToHex(IntPtr L)
     {
-        return Run(L, &DoToHex);
+        int n = Run(L, &DoToHex);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoToHex(IntPtr L)
@@ -495,7 +508,8 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int FromHex(IntPtr L)
     {
-        return Run(L, &DoFromHex);
+        int n = Run(L, &DoFromHex);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoFromHex(IntPtr L)

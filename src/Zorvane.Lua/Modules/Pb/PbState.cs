@@ -23,34 +23,9 @@ internal sealed unsafe class PbState
     public const int MaxDepth = 100;
 
     // Uservalues of the owning userdata.
-    public const int NamesSlot = 1, DefaultsSlot = 2, MetatablesSlot = 3, HooksSlot = 4, WrapperSlot = 5;
-    private const int SlotCount = 5;
+    public const int NamesSlot = 1, DefaultsSlot = 2, MetatablesSlot = 3, HooksSlot = 4;
+    private const int SlotCount = 4;
 
-    /// <summary>
-    /// Makes the script-facing function of a raw C function. The raw function reports a failure
-    /// by returning the state userdata followed by the message, and the wrapper raises it with
-    /// error(). Nothing ever longjmps across managed frames: after a managed exception has been
-    /// thrown on a thread, a longjmp out of an [UnmanagedCallersOnly] frame leaves the runtime's
-    /// frame chain stale and the process dies at the next stack walk.
-    /// </summary>
-    private const string WrapperFactory = """
-        local ud = ...
-        return function(raw, arity)
-          if arity then
-            -- The hot functions take at most arity arguments and give one result: no varargs.
-            return function(a, b, c)
-              local r, e = raw(a, b, c)
-              if r == ud then error(e, 2) end
-              return r
-            end
-          end
-          local function pass(...)
-            if (...) == ud then error((select(2, ...)), 2) end
-            return ...
-          end
-          return function(...) return pass(raw(...)) end
-        end
-        """;
 
     private static readonly ConcurrentDictionary<int, PbState> States = new();
 
@@ -129,23 +104,11 @@ internal sealed unsafe class PbState
             Zorvane.Lua.Native.LuaNative.lua_pushcclosure(L, &Release, 0);
             SetField(L, -2, "__gc");
             lua_setmetatable(L, -2);
-            for (int i = 1; i < WrapperSlot; i++)
+            for (int i = 1; i <= SlotCount; i++)
             {
                 lua_createtable(L, 0, 0);
                 lua_setiuservalue(L, -2, i);
             }
-            int ud = lua_gettop(L);
-            byte[] chunk = Encoding.UTF8.GetBytes(WrapperFactory);
-            fixed (byte* c = chunk)
-            fixed (byte* name = "=pb\0"u8)
-            {
-                if (luaL_loadbufferx(L, c, (nuint)chunk.Length, name, null) != 0)
-                    throw new PbException("pb: wrapper chunk does not compile");
-            }
-            lua_pushvalue(L, ud);
-            if (lua_pcallk(L, 1, 1, 0, 0, 0) != 0)
-                throw new PbException("pb: wrapper chunk failed");
-            lua_setiuservalue(L, ud, WrapperSlot);
             lua_pushvalue(L, -1);
             lua_setfield(L, LUA_REGISTRYINDEX, key);
             return state;
@@ -197,22 +160,6 @@ internal sealed unsafe class PbState
     /// <summary>Pushes one of the owning userdata's tables (NamesSlot, DefaultsSlot, ...).</summary>
     public void PushSlot(IntPtr L, int slot) => lua_getiuservalue(L, UdIndex, slot);
 
-    /// <summary>
-    /// Pushes the script-facing function for fn, whose nup upvalues are on the top of the stack
-    /// (the first of them must be the owning userdata).
-    /// </summary>
-    /// <param name="fixedArity">The function takes at most three arguments, where a missing
-    /// one and nil mean the same, and always gives exactly one result.</param>
-    public void PushFunction(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int nup, bool fixedArity = false)
-    {
-        lua_checkstack(L, 4);
-        PushSlot(L, WrapperSlot);
-        lua_rotate(L, -(nup + 1), 1);
-        Zorvane.Lua.Native.LuaNative.lua_pushcclosure(L, fn, nup);
-        lua_pushboolean(L, fixedArity ? 1 : 0);
-        if (lua_pcallk(L, 2, 1, 0, 0, 0) != 0)
-            throw new PbException("pb: cannot wrap a function");
-    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Release(IntPtr L)
@@ -279,17 +226,22 @@ internal sealed unsafe class PbState
 
     private void ApplyExtensions(IntPtr L, int names)
     {
-        for (int i = pendingExtensions.Count - 1; i >= 0; i--)
+        // In declaration order, so that pb.fields lists extensions as written.
+        var waiting = new List<PbExtension>();
+        foreach (PbExtension x in pendingExtensions)
         {
-            PbExtension x = pendingExtensions[i];
             if (Find(x.Extendee) is not { Kind: PbTypeKind.Message } target)
+            {
+                waiting.Add(x);
                 continue;
+            }
             if (target.FieldByNumber(x.Field.Number) is { } old)
                 target.RemoveField(old);
             target.AddField(x.Field);
             Intern(L, names, target, x.Field);
-            pendingExtensions.RemoveAt(i);
         }
+        pendingExtensions.Clear();
+        pendingExtensions.AddRange(waiting);
     }
 
     private static void Intern(IntPtr L, int names, PbType t, PbField f)

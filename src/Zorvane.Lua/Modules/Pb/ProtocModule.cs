@@ -39,7 +39,7 @@ public static unsafe class ProtocModule
         lua_createtable(L, 0, 1);
         lua_pushvalue(L, module);
         PbState.SetField(L, -2, "__index");
-        s.PushFunction(L, &New, 2);
+        LuaNative.lua_pushcclosure(L, &New, 2);
         PbState.SetField(L, module, "new");
         LoadDescriptorTypes(L, s);
         lua_settop(L, module);
@@ -67,7 +67,8 @@ public static unsafe class ProtocModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int New(IntPtr L)
     {
-        return PbModule.Run(L, &DoNew);
+        int n = PbModule.Run(L, &DoNew);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoNew(IntPtr L)
@@ -83,7 +84,8 @@ public static unsafe class ProtocModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Reload(IntPtr L)
     {
-        return PbModule.Run(L, &DoReload);
+        int n = PbModule.Run(L, &DoReload);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoReload(IntPtr L)
@@ -121,7 +123,8 @@ public static unsafe class ProtocModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Load(IntPtr L)
     {
-        return PbModule.Run(L, &DoLoad);
+        int n = PbModule.Run(L, &DoLoad);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoLoad(IntPtr L)
@@ -188,7 +191,8 @@ public static unsafe class ProtocModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Compile(IntPtr L)
     {
-        return PbModule.Run(L, &DoCompile);
+        int n = PbModule.Run(L, &DoCompile);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoCompile(IntPtr L)
@@ -203,7 +207,8 @@ public static unsafe class ProtocModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Parse(IntPtr L)
     {
-        return PbModule.Run(L, &DoParse);
+        int n = PbModule.Run(L, &DoParse);
+        return n >= 0 ? n : DeferredError.Raise(L);
     }
 
     private static int DoParse(IntPtr L)

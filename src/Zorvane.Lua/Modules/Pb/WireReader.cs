@@ -101,6 +101,34 @@ internal unsafe struct WireReader(byte* data, int start, int end)
         return System.Text.Encoding.UTF8.GetString(p, len);
     }
 
+    /// <summary>How many values of the given wire type the length-delimited run at the cursor holds (0 when malformed).</summary>
+    public readonly int PackedCount(WireType wire)
+    {
+        WireReader peek = this;
+        try
+        {
+            WireReader run = peek.ReadSub();
+            int len = run.End - run.Pos;
+            switch (wire)
+            {
+                case WireType.Fixed32: return len / 4;
+                case WireType.Fixed64: return len / 8;
+            }
+            // Every varint ends in exactly one byte below 0x80.
+            int n = 0;
+            for (int i = run.Pos; i < run.End; i++)
+            {
+                if (data[i] < 0x80)
+                    n++;
+            }
+            return n;
+        }
+        catch (PbException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>Skips one value of an unknown field; groups are skipped to their matching end.</summary>
     public void Skip(int wire, int number, int depth)
     {

@@ -67,6 +67,24 @@ internal static class PbFixtures
         }
         """;
 
+    /// <summary>proto2 groups and extensions, which only the older syntax has.</summary>
+    public const string Groups = """
+        syntax = "proto2";
+        package legacy2;
+
+        message Holder {
+          required int32 r = 1;
+          optional group Grp = 2 { optional int32 v = 3; repeated string w = 4; }
+          repeated group Many = 5 { optional int32 m = 6; }
+          extensions 100 to 200;
+        }
+
+        extend Holder {
+          optional int32 ext = 100;
+          repeated sint32 exts = 101 [packed = true];
+        }
+        """;
+
     /// <summary>Lua source that builds a value of test.All with every field set.</summary>
     public const string AllValue = """
         {

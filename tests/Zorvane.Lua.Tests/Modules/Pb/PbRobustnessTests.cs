@@ -59,6 +59,45 @@ public sealed class PbRobustnessTests
         Assert.Equal("3", lua.Run("return pb.decode('test.Inner', seeds[3]).id // 100"));
     }
 
+    /// <summary>Mutated descriptor sets: pb.load answers true or false with a position, and what it loads is usable.</summary>
+    [Fact]
+    public void LoaderSurvivesMutatedDescriptorSets()
+    {
+        using var lua = new PbLuaState();
+        lua.Run($"seed = protoc:compile([==[{PbFixtures.AllKinds}]==], 'all.proto')");
+        lua.Run("""
+            function try(data)
+              pb.clear()
+              local ok, pos = pb.load(data)
+              assert(type(ok) == 'boolean' and math.type(pos) == 'integer', 'load result')
+              for name, _, kind in pb.types() do
+                if kind ~= 'enum' then
+                  local okd, t = pcall(pb.decode, name, seed)
+                  if okd then pcall(pb.encode, name, t) end
+                  pcall(pb.defaults, name)
+                  for f in pb.fields(name) do end
+                end
+              end
+              return ok
+            end
+            """);
+        byte[] seed = lua.GetBytes("seed");
+        var rng = new Random(777);
+        int loaded = 0;
+        var clock = Stopwatch.StartNew();
+        int cases = 0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(1.5))
+        {
+            lua.SetBytes("data", Mutate(rng, seed));
+            if (lua.Run("return try(data)") == "true")
+                loaded++;
+            cases++;
+        }
+        Assert.True(loaded > 0 && loaded < cases, $"{loaded} of {cases} loaded");
+        lua.Run($"pb.clear() assert(protoc:load([==[{PbFixtures.AllKinds}]==], 'all.proto'))");
+        Assert.Equal("7", lua.Run("return pb.decode('test.Inner', pb.encode('test.Inner', { id = 7 })).id"));
+    }
+
     private static byte[] RandomBytes(Random rng)
     {
         byte[] b = new byte[rng.Next(0, 64)];

@@ -150,6 +150,21 @@ public sealed class PbRoundTripTests : IDisposable
         Assert.Equal("packed_ints 18 int32 nil packed", lua.Run("return pb.field('test.All', 'packed_ints')"));
     }
 
+    [Fact]
+    public void GroupsAndExtensionsMatchProtoc()
+    {
+        lua.Run($"assert(protoc:load([==[{PbFixtures.Groups}]==], 'groups.proto'))");
+        lua.Run("bytes = pb.encode('legacy2.Holder', { r = 1, grp = { v = 2, w = { 'a', 'b' } }, many = { { m = 1 }, { m = 2 } }, ext = 9, exts = { -1, 2 } })");
+        Assert.Equal("1 2 b 2 9 -1 2", lua.Run("local t = pb.decode('legacy2.Holder', bytes) return t.r, t.grp.v, t.grp.w[2], t.many[2].m, t.ext, t.exts[1], t.exts[2]"));
+        Assert.Equal("r grp many ext exts", lua.Run("local t = {} for name in pb.fields('legacy2.Holder') do t[#t+1] = name end return table.concat(t, ' ')"));
+        if (!ProtocTool.Available)
+            return;
+        File.WriteAllText(Path.Combine(dir, "groups.proto"), PbFixtures.Groups);
+        string text = Encoding.UTF8.GetString(ProtocTool.Run(dir, lua.GetBytes("bytes"), "--decode=legacy2.Holder", "groups.proto"));
+        string[] want = ["r: 1", "Grp {", "  v: 2", "  w: \"a\"", "  w: \"b\"", "}", "Many {", "  m: 1", "}", "Many {", "  m: 2", "}", "[legacy2.ext]: 9", "[legacy2.exts]: -1", "[legacy2.exts]: 2"];
+        Assert.Equal(want.Order(StringComparer.Ordinal), text.Trim().Split('\n').Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     // packed_ints (18) sent unpacked, and unpacked_ints (19) sent packed: both forms are read.
     [InlineData("'\\144\\1\\1\\144\\1\\2'", "packed_ints", "1,2")]
