@@ -35,6 +35,19 @@ public sealed class DrawList
         });
     }
 
+    /// <summary>Adds a quad whose corners carry their own texture coordinates (bl, tl, tr, br).</summary>
+    public void AddQuad(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr,
+        Color32 color, Texture2D? texture, AtlasPage? page, Rect? clip)
+    {
+        if (color.A == 0) return;
+        if (clip is Rect c && !Overlaps(c, bl, tl, tr, br)) return;
+        Add(new DrawCommand
+        {
+            P0 = bl, P1 = tl, P2 = tr, P3 = br, Uv0 = uvBl, Uv1 = uvTl, Uv2 = uvTr, Uv3 = uvBr,
+            Color = color, Texture = texture, GlyphPage = page, Clip = clip,
+        });
+    }
+
     private static bool Overlaps(Rect c, Vector2 a, Vector2 b, Vector2 d, Vector2 e)
     {
         float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X));

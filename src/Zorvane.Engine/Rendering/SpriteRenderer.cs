@@ -5,7 +5,10 @@ namespace Zorvane.Engine.Rendering;
 
 public enum SpriteDrawMode { Simple, Sliced, Tiled }
 
-/// <summary>Draws a sprite in the world: one world unit is <see cref="Sprite.PixelsPerUnit"/> pixels of the sprite.</summary>
+/// <summary>
+/// Draws a sprite in the world: one world unit is <see cref="Sprite.PixelsPerUnit"/> pixels of the
+/// sprite. Sliced and tiled modes cover <see cref="Size"/>; sliced is drawn stretched.
+/// </summary>
 public sealed class SpriteRenderer : Renderer
 {
     public Sprite? Sprite { get; set; }
@@ -40,6 +43,14 @@ public sealed class SpriteRenderer : Renderer
         IsVisible = ok;
         if (!ok) return;
         var uv = Sprite.UvRect;
+        if (DrawMode == SpriteDrawMode.Tiled && Sprite.Rect.Width >= Sprite.Texture.Width && Sprite.Rect.Height >= Sprite.Texture.Height)
+        {
+            // A whole-texture sprite tiles by repeating texture coordinates; a scrolling material
+            // ("_ScrollSpeed", tiles per second) slides them along the length, as route lines do.
+            float tilesX = b.Width * Sprite.PixelsPerUnit / Sprite.Rect.Width, tilesY = b.Height * Sprite.PixelsPerUnit / Sprite.Rect.Height;
+            float scroll = Material.HasProperty("_ScrollSpeed") ? Time.CurrentTime * Material.GetFloat("_ScrollSpeed") % 1f : 0f;
+            uv = new Vector4(scroll, 0, scroll + tilesX, tilesY);
+        }
         if (FlipX) uv = new Vector4(uv.Z, uv.Y, uv.X, uv.W);
         if (FlipY) uv = new Vector4(uv.X, uv.W, uv.Z, uv.Y);
         var tint = Color * Material.Color;

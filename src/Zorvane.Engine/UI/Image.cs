@@ -176,9 +176,8 @@ public class Image : Graphic, ILayoutElement
         for (int i = 0; i + 1 < angles.Count; i++)
         {
             var p0 = Edge(angles[i]); var p1 = Edge(angles[i + 1]);
-            // Triangles go in as quads with a repeated corner; uv is per corner, so map through the rectangle.
-            var q = new UiQuad(centre, p0, p1, centre, default, color, tex, null);
-            mesh.Add(q with { Uv = new Vector4(Uv(centre).X, Uv(centre).Y, Uv(p1).X, Uv(p1).Y) });
+            // Triangles go in as quads with a repeated corner, each corner with its own texture coordinate.
+            mesh.Add(new UiQuad(centre, p0, p1, centre, default, color, tex, null) { Corners = new CornerUv(Uv(centre), Uv(p0), Uv(p1), Uv(centre)) });
         }
     }
 

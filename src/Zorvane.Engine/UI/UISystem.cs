@@ -244,8 +244,12 @@ public static class UISystem
         foreach (var q in mesh.Quads)
         {
             var color = plain ? q.Color : (Color32)((Color)q.Color * tint);
-            list.AddQuad(P(q.BL, m, d.Camera), P(q.TL, m, d.Camera), P(q.TR, m, d.Camera), P(q.BR, m, d.Camera),
-                q.Uv, color, q.Texture, q.Page, d.Clip);
+            if (q.Corners is { } k)
+                list.AddQuad(P(q.BL, m, d.Camera), P(q.TL, m, d.Camera), P(q.TR, m, d.Camera), P(q.BR, m, d.Camera),
+                    k.BL, k.TL, k.TR, k.BR, color, q.Texture, q.Page, d.Clip);
+            else
+                list.AddQuad(P(q.BL, m, d.Camera), P(q.TL, m, d.Camera), P(q.TR, m, d.Camera), P(q.BR, m, d.Camera),
+                    q.Uv, color, q.Texture, q.Page, d.Clip);
         }
     }
 

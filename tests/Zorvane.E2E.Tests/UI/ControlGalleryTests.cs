@@ -10,7 +10,7 @@ namespace Zorvane.E2E.Tests.UI;
 public sealed class ControlGalleryTests
 {
     [Fact]
-    public void World_sprites_lines_and_every_control_draw_in_one_window()
+    public void World_sprites_lines_and_every_control_draw_in_one_window() => WindowThread.Run(() =>
     {
         using var host = new WindowHost();
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
@@ -64,5 +64,5 @@ public sealed class ControlGalleryTests
         Assert.True(item.R > 200 && item.G > 200 && item.B > 200, $"list item pixel {item}");
         Assert.True(t1.IsOn);
         Assert.Equal("", field.TextValue);
-    }
+    });
 }

@@ -11,7 +11,7 @@ public sealed class UpdatePanelWindowTests
     private static int Luma(Color32 c) => (c.R * 299 + c.G * 587 + c.B * 114) / 1000;
 
     [Fact]
-    public void Template_panel_shows_in_a_window_and_answers_clicks_drags_and_wheel()
+    public void Template_panel_shows_in_a_window_and_answers_clicks_drags_and_wheel() => WindowThread.Run(() =>
     {
         using var host = new WindowHost();
         var scene = UpdatePanelScene.Create();
@@ -105,10 +105,10 @@ public sealed class UpdatePanelWindowTests
         // Rows are clipped by the viewport mask: nothing of the list shows below the list box.
         var listBottom = UpdatePanelScene.Point(scene.List, 0.5f, 0f);
         Assert.Equal(Luma(shot.GetPixel((int)listBottom.X, (int)listBottom.Y - 3)), Luma(shot.GetPixel((int)listBottom.X - 100, (int)listBottom.Y - 3)));
-    }
+    });
 
     [Fact]
-    public void Headless_and_window_backends_lay_the_same_scene_out_identically()
+    public void Headless_and_window_backends_lay_the_same_scene_out_identically() => WindowThread.Run(() =>
     {
         SortedDictionary<string, string> headless;
         using (var h = new HeadlessHost())
@@ -127,5 +127,5 @@ public sealed class UpdatePanelWindowTests
         }
         Assert.True(headless.Count > 200);
         Assert.Equal(headless, windowed);
-    }
+    });
 }

@@ -10,7 +10,7 @@ namespace Zorvane.E2E.Tests.UI;
 public sealed class WindowBackendTests
 {
     [Fact]
-    public void Resizing_the_window_resizes_the_screen_and_its_canvas()
+    public void Resizing_the_window_resizes_the_screen_and_its_canvas() => WindowThread.Run(() =>
     {
         using var host = new WindowHost();
         var canvas = UIFactory.CreateCanvas("c", new Vector2(1280, 720), match: 1);
@@ -26,10 +26,10 @@ public sealed class WindowBackendTests
         Assert.Equal(540, corners[2].Y, 1);
         var shot = host.Capture();
         Assert.Equal((960, 540), (shot.Width, shot.Height));
-    }
+    });
 
     [Fact]
-    public void Clipboard_vsync_frame_rate_and_audio_are_usable()
+    public void Clipboard_vsync_frame_rate_and_audio_are_usable() => WindowThread.Run(() =>
     {
         using var host = new WindowHost();
         host.Backend.ClipboardText = "剪贴板 clip";
@@ -45,10 +45,10 @@ public sealed class WindowBackendTests
         // With or without a sound card the clip ends after its length.
         Assert.False(source.IsPlaying);
         Assert.IsAssignableFrom<IAudioDevice>(host.Backend.Audio);
-    }
+    });
 
     [Fact]
-    public void Typed_chinese_text_reaches_a_focused_field_in_the_window()
+    public void Typed_chinese_text_reaches_a_focused_field_in_the_window() => WindowThread.Run(() =>
     {
         using var host = new WindowHost();
         var canvas = UIFactory.CreateCanvas("c");
@@ -70,5 +70,5 @@ public sealed class WindowBackendTests
             for (int y = 340; y < 380; y++)
                 if (shot.GetPixel(x, y).R < 100) dark++;
         Assert.True(dark > 100);
-    }
+    });
 }

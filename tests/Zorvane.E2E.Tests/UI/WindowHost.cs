@@ -4,7 +4,7 @@ using Zorvane.Engine.Rendering;
 namespace Zorvane.E2E.Tests.UI;
 
 /// <summary>
-/// A real window driven frame by frame: a manual clock (1/60 s per frame) so the run is
+/// The shared real window driven frame by frame: a manual clock (1/60 s per frame) so the run is
 /// repeatable, and a synthetic input source in place of the mouse.
 /// </summary>
 internal sealed class WindowHost : IDisposable
@@ -13,10 +13,11 @@ internal sealed class WindowHost : IDisposable
     public RaylibBackend Backend { get; }
     public SyntheticInput Input { get; } = new();
 
-    public WindowHost(int width = 1280, int height = 720)
+    /// <summary>Call on the window thread (<see cref="WindowThread.Run"/>).</summary>
+    public WindowHost()
     {
-        Backend = new RaylibBackend(width, height, "Zorvane E2E");
-        GameLoop.Reset(Clock, Backend);
+        Backend = WindowThread.Window;
+        GameLoop.Reset(Clock, new WindowThread.Lease(Backend));
         Zorvane.Engine.Input.Source = Input;
     }
 

@@ -153,4 +153,23 @@ public sealed class DrawOrderTests : IDisposable
         Assert.Equal(590, back.P0.X, 2); Assert.Equal(310, back.P0.Y, 2);
         Assert.Equal(690, back.P2.X, 2); Assert.Equal(410, back.P2.Y, 2);
     }
+
+    [Fact]
+    public void Tiled_sprite_repeats_its_texture_and_scrolls_with_its_material()
+    {
+        var cam = new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var line = new GameObject("route").AddComponent<SpriteRenderer>();
+        line.Sprite = Textures.Sprite.Create(Texture2D.Solid(32, 16, new Color32(255, 255, 255, 255)), new Rect(0, 0, 32, 16), new Vector2(0.5f, 0.5f), 16);
+        line.DrawMode = SpriteDrawMode.Tiled;
+        line.Size = new Vector2(10, 1);
+        line.Material.SetFloat("_ScrollSpeed", 0.25f);
+        ui.Step();
+        var q = ui.Host.Backend.DrawList.Items.ToArray().Single(c => c.Texture == line.Sprite.Texture);
+        float scroll = Time.CurrentTime * 0.25f % 1f;
+        Assert.Equal(scroll, q.Uv0.X, 4);
+        Assert.Equal(scroll + 5, q.Uv2.X, 4);
+        Assert.Equal(1, q.Uv2.Y, 4);
+    }
 }

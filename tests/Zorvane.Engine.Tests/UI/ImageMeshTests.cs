@@ -64,8 +64,16 @@ public sealed class ImageMeshTests : IDisposable
         img.FillAmount = 0.25f;
         int quarter = Quads(img).Count;
         img.FillAmount = 1f;
-        int full = Quads(img).Count;
-        Assert.True(quarter > 0 && full > quarter * 3);
+        var fan = Quads(img);
+        Assert.True(quarter > 0 && fan.Count > quarter * 3);
+        // Every fan corner samples the texture where it sits in the rectangle.
+        var box = new Rect(540, 310, 200, 100);
+        foreach (var q in fan)
+            foreach (var (p, uv) in new[] { (q.P0, q.Uv0), (q.P1, q.Uv1), (q.P2, q.Uv2) })
+            {
+                Assert.Equal((p.X - box.X) / box.Width, uv.X, 3);
+                Assert.Equal((p.Y - box.Y) / box.Height, uv.Y, 3);
+            }
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             var c = children[ReverseArrangement ? count - 1 - i : i];
             var (cm, cp, cf) = ChildSizes(c, axis);
             float size = float.Lerp(cm, cp, lerp) + cf * flexMult;
-            if (!Controls(axis)) size = cp + cf * flexMult * 0; // uncontrolled children keep their size
+            if (!Controls(axis)) size = cp; // uncontrolled children keep their size
             Place(c, axis, position, size);
             position += size + Spacing;
         }
