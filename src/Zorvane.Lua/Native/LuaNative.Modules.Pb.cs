@@ -98,12 +98,12 @@ public static unsafe partial class LuaNative
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern int lua_rawequal(lua_State L, int idx1, int idx2);
 
-        // Table writes may grow the table; they never run a collection step, but keep the
-        // ordinary transition so an out-of-memory error stays an ordinary native failure.
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        // Raw table writes may grow the table but never run a collection step or a metamethod
+        // (only an emergency collection, which runs no finalisers, when memory runs out).
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern void lua_rawset(lua_State L, int idx);
 
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern void lua_rawseti(lua_State L, int idx, long n);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]

@@ -10,12 +10,28 @@ namespace Zorvane.Lua.Modules.Pb;
 /// </summary>
 internal static unsafe class PbEncoder
 {
+    private const int SmallMessage = 8;
+
     public static void EncodeMessage(IntPtr L, PbState s, WireWriter w, PbType t, int table, int depth)
     {
         if (depth > PbState.MaxDepth)
             throw new PbException("message nesting too deep");
         if (lua_checkstack(L, 6) == 0)
             throw new PbException("stack overflow");
+        // A small message is read field by field (its output then follows field numbers); a
+        // larger one by walking the table, which costs only as much as the fields that are set.
+        if (t.Fields.Count <= SmallMessage && s.NamesIndex != 0)
+        {
+            int names = s.NamesIndex;
+            foreach (PbField f in t.Fields)
+            {
+                lua_rawgeti(L, names, f.NameSlot);
+                if (lua_rawget(L, table) != LUA_TNIL)
+                    EncodeField(L, s, w, f, lua_gettop(L), depth);
+                lua_settop(L, -2);
+            }
+            return;
+        }
         if (s.Options.EncodeOrder)
         {
             foreach (PbField f in t.Fields)

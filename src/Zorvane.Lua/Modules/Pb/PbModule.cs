@@ -169,6 +169,7 @@ public static unsafe class PbModule
             throw PbLua.ArgError(2, "encode", $"table expected, got {PbLua.TypeName(L, 2)}");
         lua_settop(L, 2);
         WireWriter w = s.RentWriter();
+        int saved = PbDecoder.BeginNames(L, s);
         try
         {
             PbEncoder.EncodeMessage(L, s, w, t, 2, 0);
@@ -176,6 +177,7 @@ public static unsafe class PbModule
         }
         finally
         {
+            s.NamesIndex = saved;
             s.ReturnWriter(w);
         }
         return 1;
@@ -200,15 +202,23 @@ public static unsafe class PbModule
         if (into > LUA_TNIL && into != LUA_TTABLE)
             throw PbLua.ArgError(3, "decode", $"table expected, got {PbLua.TypeName(L, 3)}");
         lua_settop(L, 3);
-        var r = new WireReader(p, 0, len);
-        if (into == LUA_TTABLE)
+        int saved = PbDecoder.BeginNames(L, s);
+        try
         {
-            PbDecoder.DecodeInto(L, s, t, ref r, 3, 0, 0);
-            lua_settop(L, 3);
+            var r = new WireReader(p, 0, len);
+            if (into == LUA_TTABLE)
+            {
+                PbDecoder.DecodeInto(L, s, t, ref r, 3, 0, 0);
+                lua_pushvalue(L, 3);
+            }
+            else
+            {
+                PbDecoder.DecodeNew(L, s, t, ref r, 0, 0);
+            }
         }
-        else
+        finally
         {
-            PbDecoder.DecodeNew(L, s, t, ref r, 0, 0);
+            s.NamesIndex = saved;
         }
         return 1;
     }

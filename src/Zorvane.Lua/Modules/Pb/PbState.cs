@@ -149,6 +149,9 @@ internal sealed unsafe class PbState
     /// </summary>
     public int UdIndex { get; set; } = LUA_REGISTRYINDEX - 1;
 
+    /// <summary>Stack index of the names table during a decode, 0 otherwise.</summary>
+    public int NamesIndex { get; set; }
+
     public static PbState FromIndex(IntPtr L, int idx)
     {
         int* p = (int*)lua_touserdata(L, idx);
@@ -248,7 +251,8 @@ internal sealed unsafe class PbState
     {
         byte* s = lua_pushlstring(L, f.NamePtr, (nuint)f.NameLength);
         t.SetInternedName(f, (nint)s, f.NameLength <= MaxShortString);
-        lua_rawseti(L, names, (long)lua_rawlen(L, names) + 1);
+        f.NameSlot = (long)lua_rawlen(L, names) + 1;
+        lua_rawseti(L, names, f.NameSlot);
     }
 
     public bool Remove(string name)
