@@ -8,8 +8,8 @@ public static unsafe partial class LuaNative
     /// <summary>
     /// The raw calls of the protocol-buffer modules. Kept in a nested class so that the same entry
     /// points declared by other areas of the runtime never collide with these. Calls marked
-    /// SuppressGCTransition neither allocate nor run metamethods, so no finalizer or other managed
-    /// callback can re-enter the runtime while the transition is skipped.
+    /// SuppressGCTransition never run a collection step or a metamethod, so no finaliser or other
+    /// managed callback can re-enter the runtime while the transition is skipped.
     /// </summary>
     internal static class Pb
     {
@@ -26,9 +26,6 @@ public static unsafe partial class LuaNative
         public static extern void lua_settop(lua_State L, int idx);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_absindex(lua_State L, int idx);
-
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern int lua_checkstack(lua_State L, int n);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
@@ -36,9 +33,6 @@ public static unsafe partial class LuaNative
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern byte* lua_typename(lua_State L, int tp);
-
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_isinteger(lua_State L, int idx);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern long lua_tointegerx(lua_State L, int idx, int* isnum);
@@ -95,9 +89,6 @@ public static unsafe partial class LuaNative
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern int lua_next(lua_State L, int idx);
 
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_rawequal(lua_State L, int idx1, int idx2);
-
         // Raw table writes may grow the table but never run a collection step or a metamethod
         // (only an emergency collection, which runs no finalisers, when memory runs out).
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
@@ -123,9 +114,6 @@ public static unsafe partial class LuaNative
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_setmetatable(lua_State L, int idx);
-
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
-        public static extern int lua_getmetatable(lua_State L, int idx);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_setiuservalue(lua_State L, int idx, int n);
