@@ -37,6 +37,7 @@ public sealed unsafe partial class LuaState : IDisposable
         // Every thread of this state (coroutines included) inherits the slot through the extra space.
         *lua_getextraspace(L) = slot;
         luaL_openlibs(L);
+        Native.DeferredError.Prepare(L);
         Translator = new ObjectTranslator(this, L);
         Binder = new Binder(this);
         Coroutines = new LuaCoroutines(this);

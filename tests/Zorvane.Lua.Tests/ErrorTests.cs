@@ -59,3 +59,24 @@ public class ErrorTests
         Assert.Equal(3L, t.Lua.DoString("return Sample.Apply(function(v) return v + 1 end, 2)")[0]);
     }
 }
+
+public class ErrorStressTests
+{
+    [Fact]
+    public void ManyHostErrorsThenCollectionsInOneCallKeepTheProcessSound()
+    {
+        // Regression: a Lua error raised by unwinding through a managed callback corrupted the
+        // thread's frame chain, and the next collection in the same call crashed the process.
+        using var t = new LuaTestState();
+        var r = t.Lua.DoString(@"
+            local failures = 0
+            for i = 1, 200 do
+                if not pcall(Sample.Max, 'a', 1) then failures = failures + 1 end
+                if not pcall(Sample.Fail, 'x') then failures = failures + 1 end
+                if not pcall(function() return Sample.New().Missing end) then failures = failures + 1 end
+                Sample.CollectGarbage()
+            end
+            return failures");
+        Assert.Equal(600L, r[0]);
+    }
+}

@@ -27,4 +27,13 @@ public class ErrorUnwindTests
         Assert.Equal(3L, r[2]);
         Assert.Equal(2L, r[3]);
     }
+
+    [Fact]
+    public void HostErrorsDoNotDependOnTheScriptsGlobalError()
+    {
+        using var t = new LuaTestState();
+        var r = t.Lua.DoString("error = nil local ok, err = pcall(Sample.Fail, 'still raised') return ok, err");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("still raised", (string)r[1]!);
+    }
 }

@@ -100,3 +100,24 @@ public class MarshallingTests
         Assert.Equal("number,number,string,boolean,nil,userdata,userdata,string,number,function", r[0]);
     }
 }
+
+public class ForeignValueTests
+{
+    [Fact]
+    public void ForeignUserdataAndMisusedMetamethodsAreErrorsNotCrashes()
+    {
+        using var t = new LuaTestState();
+        var r = t.Lua.DoString(@"
+            local mt = getmetatable(Sample.Shared)
+            local a, b = pcall(mt.__index, io.stdout, 'Name')
+            local c, d = pcall(mt.__index, {}, 'Name')
+            local e, f = pcall(Sample.New().Describe, io.stdout)
+            return Sample.Echo(io.stdout), a, b, c, e, f");
+        Assert.Null(r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("not a host object", (string)r[2]!);
+        Assert.Equal(false, r[3]);
+        Assert.Equal(false, r[4]);
+        Assert.Contains("Sample expected as self", (string)r[5]!);
+    }
+}

@@ -120,3 +120,19 @@ public class CloseDuringCallTests
         lua2.RaiseFrameEvent(LuaFrameEvent.Update); // inert once closed
     }
 }
+
+public class CrossThreadDisposeTests
+{
+    [Fact]
+    public void DisposeOffTheMainThreadIsLeftToTheDrain()
+    {
+        using var lua = new LuaState();
+        var fn = lua.GetFunction("tostring")!;
+        var worker = new Thread(fn.Dispose);
+        worker.Start();
+        worker.Join();
+        Assert.False(fn.IsAlive);
+        Assert.Equal(1, lua.PendingReleaseCount);
+        Assert.Equal(1, lua.DrainReleasedReferences());
+    }
+}

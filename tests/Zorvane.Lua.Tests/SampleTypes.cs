@@ -79,6 +79,8 @@ public class Sample
 
     public static object? Echo(object? o) => o;
 
+    public static void CollectGarbage() => GC.Collect();
+
     public static Sample Shared { get; } = new("shared");
 
     public string Describe() => $"{Name}:{X}";

@@ -136,12 +136,16 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
         }
     }
 
-    /// <summary>Errors of routines and frame handlers: printed with their traceback, and the run fails.</summary>
+    /// <summary>
+    /// The state's error log: errors of routines and frame handlers (they carry a traceback) fail the
+    /// run; other lines, such as a call to a function that does not exist, are only shown.
+    /// </summary>
     private void OnScriptError(string text)
     {
         if (text.Contains(RunnerPrelude.ExitMarker, StringComparison.Ordinal))
             return;
-        _scriptFailed = true;
+        if (text.Contains("stack traceback:", StringComparison.Ordinal))
+            _scriptFailed = true;
         stderr.WriteLine(text);
     }
 }

@@ -49,6 +49,27 @@ public class FrameExtractionBench
             Buffer.BlockCopy(reads[r], 0, sink, 0, reads[r].Length);
     }
 
+    private byte[][] held = [];
+
+    /// <summary>What handing every frame a freshly allocated array would cost on its own (no parsing, no queue).</summary>
+    [Benchmark]
+    public void FreshArrayPerFrame()
+    {
+        if (held.Length < Frames) held = new byte[Frames][];
+        int k = 0;
+        for (int r = 0; r < reads.Length; r++)
+        {
+            var src = reads[r];
+            for (int at = 0; at + FrameSize <= src.Length; at += FrameSize)
+            {
+                var body = GC.AllocateUninitializedArray<byte>(FrameSize - 4);
+                Buffer.BlockCopy(src, at + 4, body, 0, FrameSize - 4);
+                held[k++] = body;
+            }
+        }
+        Array.Clear(held);
+    }
+
     [Benchmark]
     public void OnReceive()
     {

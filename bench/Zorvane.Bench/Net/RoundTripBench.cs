@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Zorvane.Engine;
 using Zorvane.Host.Frame;
 using Zorvane.Host.Net;
+using Zorvane.Lua;
 
 namespace Zorvane.Bench.Net;
 
@@ -10,8 +11,8 @@ namespace Zorvane.Bench.Net;
 /// 100,000 framed 32-byte messages echoed by a loopback server, with a fixed number in flight.
 /// The manager row runs the whole game path (ByteBuffer, session, event queue, per-frame drain,
 /// SocketCommand and a stand-in for Network.OnSocket that answers each echo) on an unthrottled
-/// headless frame loop; the reference row is a bare NetworkStream loop doing the same exchange.
-/// Figures are per message.
+/// headless frame loop; the Lua row has a real script function do the answering; the reference
+/// row is a bare NetworkStream loop doing the same exchange. Figures are per message.
 /// </summary>
 [MemoryDiagnoser]
 public class RoundTripBench
@@ -25,6 +26,8 @@ public class RoundTripBench
     private HeadlessHost host = null!;
     private NetworkManager net = null!;
     private TcpClient bare = null!;
+    private LuaState lua = null!;
+    private Func<string, object?[], object?[]?> scriptCaller = null!;
     private int sent;
     private int received;
 
@@ -40,6 +43,34 @@ public class RoundTripBench
         net.SocketClient.ConnectServer("127.0.0.1", server.Port);
         host.RunUntil(() => net.connected, 10_000_000);
 
+        lua = new LuaState();
+        lua.Bind(typeof(ByteBuffer), "ByteBuffer");
+        lua.Bind(typeof(NetworkManager), "NetworkManager");
+        lua.Bind(typeof(Protocal), "Protocal");
+        lua.SetGlobal("mgr", net);
+        lua.DoString($$"""
+            Network = {}
+            sent = 0
+            local payload = string.rep("x", {{BodySize}})
+            function Network.OnSocket(code, buffer)
+                if code ~= Protocal.Message then return end
+                buffer:ReadBufferNoLen()
+                if sent < {{Messages}} then
+                    local out = ByteBuffer.New()
+                    out:WriteBytesNoLenth(payload)
+                    mgr:SendMessage(out)
+                    sent = sent + 1
+                end
+            end
+            """);
+        scriptCaller = (func, args) =>
+        {
+            var results = lua.CallFunction("Network." + func, args);
+            if (func == "OnSocket" && (int)args[0]! == Protocal.Message)
+                received++;
+            return results;
+        };
+
         bare = new TcpClient { NoDelay = true };
         bare.Connect("127.0.0.1", server.Port);
     }
@@ -48,6 +79,7 @@ public class RoundTripBench
     public void Cleanup()
     {
         bare.Dispose();
+        lua.Dispose();
         host.Dispose();
         server.Dispose();
     }
@@ -102,8 +134,25 @@ public class RoundTripBench
     }
 
     [Benchmark(OperationsPerInvoke = Messages)]
+    public void NetworkManagerEchoLua()
+    {
+        NetworkManager.ScriptCaller = scriptCaller;
+        received = 0;
+        lua.DoString($"sent = {InFlight}");
+        for (int i = 0; i < InFlight; i++)
+        {
+            var buffer = new ByteBuffer();
+            buffer.WriteBytesNoLenth(Payload);
+            net.SendMessage(buffer);
+        }
+        while (received < Messages)
+            host.StepFrame();
+    }
+
+    [Benchmark(OperationsPerInvoke = Messages)]
     public void NetworkManagerEcho()
     {
+        NetworkManager.ScriptCaller = OnScript;
         sent = 0;
         received = 0;
         for (int i = 0; i < InFlight; i++)

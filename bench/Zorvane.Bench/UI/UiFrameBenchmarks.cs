@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Zorvane.Engine;
-using Zorvane.Engine.Input;
 using Zorvane.Engine.Rendering;
 
 namespace Zorvane.Bench.UI;

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Zorvane.Engine;
-using Zorvane.Engine.Input;
 using Zorvane.Engine.Rendering;
 
 namespace Zorvane.Bench.UI;

@@ -12,7 +12,7 @@ public sealed class AssetBundle : EngineObject
     private ZipArchive? _zip;
     private readonly Dictionary<BundleAssetEntry, EngineObject?> _loaded = [];
 
-    /// <summary>Name is the bundle's name as the builder wrote it (for example "prefabs/ui.unity3d").</summary>
+    // The object's Name is the bundle's name as the builder wrote it (for example "prefabs/ui.unity3d").
     private AssetBundle(OpenedBundle opened)
     {
         _zip = opened.Zip;

@@ -65,12 +65,20 @@ public sealed class AudioSource : Behaviour
         if (!s_live.Contains(this)) s_live.Add(this);
     }
 
+    [NotCloned] private bool _pausedByDisable;
+
     protected internal override void OnEnable()
     {
+        if (_pausedByDisable && _playing is not null) { _pausedByDisable = false; _playing.Resume(); return; }
         if (PlayOnAwake && Clip is not null && !IsPlaying) Play();
     }
 
-    protected internal override void OnDisable() => Pause();
+    protected internal override void OnDisable()
+    {
+        if (!IsPlaying) return;
+        _pausedByDisable = true;
+        Pause();
+    }
 
     protected internal override void OnDestroy()
     {

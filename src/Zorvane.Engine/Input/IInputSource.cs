@@ -1,4 +1,4 @@
-namespace Zorvane.Engine.Input;
+namespace Zorvane.Engine;
 
 /// <summary>Where input comes from: the window, or a test's synthesized events.</summary>
 public interface IInputSource

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine.Input;
+namespace Zorvane.Engine;
 
 /// <summary>
 /// Input facts of the current frame. <see cref="Update"/> runs once at the start of each frame

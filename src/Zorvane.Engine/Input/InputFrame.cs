@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine.Input;
+namespace Zorvane.Engine;
 
 /// <summary>
 /// What an input source reports for one frame. Positions are screen pixels with the origin at

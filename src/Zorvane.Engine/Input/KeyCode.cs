@@ -1,4 +1,4 @@
-namespace Zorvane.Engine.Input;
+namespace Zorvane.Engine;
 
 /// <summary>Keys the engine reads; the values are our own, backends map to them.</summary>
 public enum KeyCode

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace Zorvane.Engine.Input;
+namespace Zorvane.Engine;
 
 /// <summary>Reads mouse, keyboard and typed text from the Raylib window (which polls at the end of each drawn frame).</summary>
 public sealed class RaylibInputSource : IInputSource

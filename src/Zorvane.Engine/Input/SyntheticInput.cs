@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine.Input;
+namespace Zorvane.Engine;
 
 /// <summary>
 /// An input source driven by code (tests, automation). Held state persists between frames;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Engine.Input;
+namespace Zorvane.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

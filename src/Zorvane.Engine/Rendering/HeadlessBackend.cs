@@ -13,7 +13,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public HeadlessBackend()
     {
         // A new headless run starts with no buttons held from an earlier one.
-        Input.Input.Reset();
+        Input.Reset();
         UISystem.Reset();
     }
 
@@ -37,7 +37,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public void PollInput()
     {
         PollCount++;
-        Input.Input.Update(Time.UnscaledDeltaTime);
+        Input.Update(Time.UnscaledDeltaTime);
         AudioSource.TickAll(Audio, Time.UnscaledDeltaTime);
     }
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Zorvane.Engine.Audio;
-using Zorvane.Engine.Input;
 using Zorvane.Engine.UI;
 
 namespace Zorvane.Engine.Rendering;
@@ -18,6 +17,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private readonly Stopwatch _cpu = new();
     private bool _vsync;
     private int _targetFrameRate = -1;
+    private long _nextFrame;
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "Zorvane", bool vsync = false, bool resizable = true)
     {
@@ -44,7 +44,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public int TargetFrameRate
     {
         get => _targetFrameRate;
-        set { _targetFrameRate = value; Raylib.SetTargetFPS(value > 0 ? value : 0); }
+        set { _targetFrameRate = value; _nextFrame = 0; }
     }
 
     public bool VSync
@@ -73,8 +73,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>Reads the window's input (unless a test installed its own source) and advances sounds.</summary>
     public void PollInput()
     {
-        Input.Input.Source ??= InputSource;
-        Input.Input.Update(Time.UnscaledDeltaTime);
+        Input.Source ??= InputSource;
+        Input.Update(Time.UnscaledDeltaTime);
         AudioSource.TickAll(Audio, Time.UnscaledDeltaTime);
     }
 
@@ -102,6 +102,28 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         LastDrawCpuTime = _cpu.Elapsed;
         Raylib.EndDrawing();
         SyncScreen();
+        Pace();
+    }
+
+    /// <summary>
+    /// Waits for the next frame's deadline. Deadlines advance by exactly one period, so the
+    /// average rate holds even when single waits overshoot (sleep granularity); after a long
+    /// stall the schedule restarts instead of racing to catch up.
+    /// </summary>
+    private void Pace()
+    {
+        if (_targetFrameRate <= 0) return;
+        long period = Stopwatch.Frequency / _targetFrameRate;
+        long now = Stopwatch.GetTimestamp();
+        long next = _nextFrame + period;
+        _nextFrame = _nextFrame == 0 || now - next > period ? now + period : next;
+        while (true)
+        {
+            long left = _nextFrame - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            if (left > Stopwatch.Frequency / 500) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+        }
     }
 
     private void DeliverCaptures()

@@ -19,6 +19,9 @@ internal sealed class RaylibDrawer : IDisposable
 
     public void Draw(DrawList list, int screenHeight)
     {
+        // Mirrored transforms and radial fills give quads of either winding; all of them are faces here.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
         Rect? scissor = null;
         uint bound = uint.MaxValue;
         uint boundPage = uint.MaxValue;
@@ -63,6 +66,7 @@ internal sealed class RaylibDrawer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         if (scissor is not null) Raylib.EndScissorMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static void Vertex(System.Numerics.Vector2 p, System.Numerics.Vector2 uv, int screenHeight)

@@ -54,6 +54,13 @@ public sealed class Font : EngineObject, IDisposable
         return info;
     }
 
+    /// <summary>Layout-code form: metrics of <paramref name="ch"/> at <paramref name="size"/>; false when no face has it.</summary>
+    public bool GetCharacterInfo(char ch, out CharacterInfo info, int size)
+    {
+        info = GetCharacterInfo(ch, size);
+        return HasCharacter(ch);
+    }
+
     public bool TryGetCharacterInfo(int codepoint, int size, out CharacterInfo info) =>
         _characters.TryGetValue((codepoint, size), out info);
 

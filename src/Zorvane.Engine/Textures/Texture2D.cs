@@ -67,6 +67,42 @@ public sealed class Texture2D : EngineObject
         Apply();
     }
 
+    /// <summary>
+    /// Copies a rectangle of a captured frame (screen pixels, y up) into this texture at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>); parts outside either image are skipped.
+    /// Call <see cref="Apply"/> afterwards to show the change.
+    /// </summary>
+    public void ReadPixels(Rendering.ScreenCapture capture, Rect source, int destX, int destY)
+    {
+        ArgumentNullException.ThrowIfNull(capture);
+        int sx = (int)source.X, sy = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int cx = sx + x, cy = sy + y;
+                if ((uint)cx >= (uint)capture.Width || (uint)cy >= (uint)capture.Height) continue;
+                SetPixel(destX + x, destY + y, capture.GetPixel(cx, cy));
+            }
+    }
+
+    /// <summary>The texture as PNG file bytes.</summary>
+    public unsafe byte[] EncodeToPNG()
+    {
+        fixed (byte* p = Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            var ext = ".png\0"u8;
+            fixed (byte* e = ext)
+            {
+                byte* data = Raylib_cs.Raylib.ExportImageToMemory(image, (sbyte*)e, &size);
+                if (data == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");
+                try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+                finally { Raylib_cs.Raylib.MemFree(data); }
+            }
+        }
+    }
+
     /// <summary>Marks the pixels changed so backends upload them again.</summary>
     public void Apply() => Version++;
 }

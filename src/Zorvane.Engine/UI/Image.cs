@@ -157,10 +157,25 @@ public class Image : Graphic, ILayoutElement
             return ClipToRect(centre, p, r);
         }
         Vector2 Uv(Vector2 p) => new(float.Lerp(uv.X, uv.Z, (p.X - r.X) / r.Width), float.Lerp(uv.Y, uv.W, (p.Y - r.Y) / r.Height));
-        for (int i = 0; i < steps; i++)
+        // Fan angles: even steps plus the rectangle's corners, so the pie keeps square corners.
+        float end = start + dir * span * f;
+        var angles = new List<float>(steps + 5);
+        for (int i = 0; i <= steps; i++) angles.Add(start + dir * span * f * i / steps);
+        foreach (var corner in new[] { r.Min, r.Max, new Vector2(r.XMin, r.YMax), new Vector2(r.XMax, r.YMin) })
         {
-            float a0 = start + dir * span * f * i / steps, a1 = start + dir * span * f * (i + 1) / steps;
-            var p0 = Edge(a0); var p1 = Edge(a1);
+            var d = corner - centre;
+            if (d.LengthSquared() < 1e-6f) continue;
+            float a = MathF.Atan2(d.Y, d.X) * 180 / MathF.PI;
+            for (int k = -2; k <= 2; k++)
+            {
+                float candidate = a + k * 360;
+                if ((candidate - start) * dir > 0 && (end - candidate) * dir > 0) angles.Add(candidate);
+            }
+        }
+        angles.Sort((x, y) => (x * dir).CompareTo(y * dir));
+        for (int i = 0; i + 1 < angles.Count; i++)
+        {
+            var p0 = Edge(angles[i]); var p1 = Edge(angles[i + 1]);
             // Triangles go in as quads with a repeated corner; uv is per corner, so map through the rectangle.
             var q = new UiQuad(centre, p0, p1, centre, default, color, tex, null);
             mesh.Add(q with { Uv = new Vector4(Uv(centre).X, Uv(centre).Y, Uv(p1).X, Uv(p1).Y) });

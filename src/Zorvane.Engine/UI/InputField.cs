@@ -1,14 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Zorvane.Engine.Input;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.Text;
 using Zorvane.Engine.UI.Events;
 
 namespace Zorvane.Engine.UI;
 
-using Input = Zorvane.Engine.Input.Input;
 
 /// <summary>
 /// A one-line (or multi-line) text field: focus by pointer, typing (committed IME text arrives
@@ -31,6 +29,8 @@ public class InputField : Selectable, IPointerClickHandler, IDragHandler, IUpdat
     [NotCloned] private bool _focused;
     [NotCloned] private float _blinkStart;
     [NotCloned] private CaretGraphic? _caretGraphic;
+    [NotCloned] private float _scroll;
+    [NotCloned] private Vector2? _textHome;
     private Text? _textComponent;
 
     public Text? TextComponent
@@ -118,6 +118,27 @@ public class InputField : Selectable, IPointerClickHandler, IDragHandler, IUpdat
     {
         _blinkStart = Time.UnscaledTime;
         _caretGraphic?.SetVerticesDirty();
+        KeepCaretVisible();
+    }
+
+    /// <summary>
+    /// Slides a left-aligned one-line text sideways so the caret stays inside the field (the
+    /// field's mask cuts what is outside).
+    /// </summary>
+    private void KeepCaretVisible()
+    {
+        var t = _textComponent;
+        if (t is null || t.IsDestroyed || MultiLine || (int)t.Alignment % 3 != 0) return;
+        var rt = t.RectTransform;
+        _textHome ??= rt.AnchoredPosition;
+        var rect = rt.Rect;
+        var stops = TextLayout.CaretStops(t.TextValue, t.Font, t.FontSize);
+        float caret = stops[Math.Clamp(RuneIndex(_caret), 0, stops.Count - 1)];
+        float visible = MathF.Max(1, rect.Width - CaretWidth);
+        if (caret - _scroll > visible) _scroll = caret - visible;
+        if (caret < _scroll) _scroll = caret;
+        _scroll = Math.Clamp(_scroll, 0, MathF.Max(0, stops[^1] - visible));
+        rt.AnchoredPosition = _textHome.Value - new Vector2(_scroll, 0);
     }
 
     public void ActivateInputField()

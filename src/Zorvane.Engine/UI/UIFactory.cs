@@ -25,7 +25,7 @@ public static class UIFactory
             scaler.MatchWidthOrHeight = match;
         }
         go.AddComponent<GraphicRaycaster>();
-        if (EventSystem.Current is null || EventSystem.Current.IsDestroyed) new GameObject("EventSystem").AddComponent<EventSystem>();
+        if (EventSystem.Current is null) new GameObject("EventSystem").AddComponent<EventSystem>();
         return canvas;
     }
 
@@ -126,6 +126,9 @@ public static class UIFactory
         Stretch(ph.RectTransform, 10, 4, 10, 4);
         var text = CreateText("Text", img.Transform, size, "", (int)(size.Y * 0.5f), Color.Black, TextAnchor.MiddleLeft);
         Stretch(text.RectTransform, 10, 4, 10, 4);
+        // Long text is cut at the field's edges rather than drawn over its neighbours.
+        img.GameObject.AddComponent<RectMask2D>();
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var field = img.GameObject.AddComponent<InputField>();
         field.TargetGraphic = img;
         field.TextComponent = text;

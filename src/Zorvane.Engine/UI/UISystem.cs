@@ -59,10 +59,22 @@ public static class UISystem
             rt.Pivot = new Vector2(0.5f, 0.5f);
             rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
             rt.SizeDelta = new Vector2(Screen.Width / s, Screen.Height / s);
-            rt.Rotation = Quaternion.Identity;
             var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
-            rt.LocalScale = new Vector3(s / Nz(parentScale.X), s / Nz(parentScale.Y), 1 / Nz(parentScale.Z));
-            rt.Position = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0);
+            var cam = CameraFor(c);
+            if (cam is null)
+            {
+                rt.Rotation = Quaternion.Identity;
+                rt.LocalScale = new Vector3(s / Nz(parentScale.X), s / Nz(parentScale.Y), 1 / Nz(parentScale.Z));
+                rt.Position = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0);
+                continue;
+            }
+            // A camera canvas faces its camera at the plane distance and fills the view there.
+            float d = c.PlaneDistance;
+            float viewHeight = cam.Orthographic ? 2 * cam.OrthographicSize : 2 * d * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            float k = viewHeight / Screen.Height * s;
+            rt.Rotation = cam.Transform.Rotation;
+            rt.LocalScale = new Vector3(k / Nz(parentScale.X), k / Nz(parentScale.Y), k / Nz(parentScale.Z));
+            rt.Position = cam.Transform.Position + Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation) * d;
         }
     }
 
@@ -124,9 +136,10 @@ public static class UISystem
         if (!go.ActiveInHierarchy) return;
         Graphic? graphic = null;
         bool clips = false, drawGraphic = true;
-        foreach (var comp in go.Components)
+        var comps = go.Components;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
-            switch (comp)
+            switch (comps[ci])
             {
                 case Canvas c when !isGroupRoot && c.Enabled && c.SortsIndependently:
                     return; // drawn in its own group
@@ -161,7 +174,8 @@ public static class UISystem
             var box = Rect.MinMaxRect(Min4(a.X, b.X, c2.X, e.X), Min4(a.Y, b.Y, c2.Y, e.Y), Max4(a.X, b.X, c2.X, e.X), Max4(a.Y, b.Y, c2.Y, e.Y));
             clip = clip is Rect outer ? Intersect(outer, box) : box;
         }
-        foreach (var child in t.Children) WalkNode(child, group, camera, clip, alpha, raycast, false, ref depth);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) WalkNode(children[i], group, camera, clip, alpha, raycast, false, ref depth);
     }
 
     private static DrawnGraphic Pop()

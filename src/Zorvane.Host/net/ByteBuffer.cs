@@ -27,9 +27,15 @@ public sealed class ByteBuffer
 
     /// <summary>A buffer over a copy of <paramref name="data"/>, read from the start.</summary>
     public ByteBuffer(byte[] data)
+        : this(data, data.Length)
     {
-        stream = new MemoryStream();
-        stream.Write(data);
+    }
+
+    /// <summary>A buffer over a copy of the first <paramref name="length"/> bytes of <paramref name="data"/>.</summary>
+    internal ByteBuffer(byte[] data, int length)
+    {
+        stream = new MemoryStream(length);
+        stream.Write(data, 0, length);
         stream.Position = 0;
         writer = new MyWriter(stream);
         reader = new MyReader(stream);

@@ -1,4 +1,5 @@
 using Zorvane.Host.Frame;
+using Zorvane.Host.Utilities;
 using Zorvane.Lua.Binding;
 
 namespace Zorvane.Host.Net;
@@ -14,14 +15,15 @@ public class NetworkManager : Manager
     private const string ScriptModule = "Network";
 
     private static readonly object m_lockObject = new();
-    private static readonly Queue<KeyValuePair<int, byte[]?>> mEvents = new();
+    private static readonly Queue<SocketEvent> mEvents = new();
 
     private SocketClient? socket;
     private UdpSocketClient? m_udpSocketClient;
 
     /// <summary>
-    /// Calls a function of the script module "Network"; the script host supplies it. Without a
-    /// script host the call does nothing and gives no results (the event is lost, as with no scripts).
+    /// Calls a function of the script module "Network" through the script host. Without a script
+    /// host (or without the function) the call does nothing and gives no results, so the event is lost.
+    /// Tests put a recorder here.
     /// </summary>
     internal static Func<string, object?[], object?[]?> ScriptCaller { get; set; } = DefaultScriptCaller;
 
@@ -35,7 +37,17 @@ public class NetworkManager : Manager
     public static void AddEvent(int _event, byte[]? data)
     {
         lock (m_lockObject)
-            mEvents.Enqueue(new KeyValuePair<int, byte[]?>(_event, data));
+            mEvents.Enqueue(new SocketEvent(_event, data, data?.Length ?? 0, Pooled: false));
+    }
+
+    /// <summary>Appends the events of one read in order under one lock; pooled bodies go back to <see cref="BodyPool"/> after dispatch.</summary>
+    internal static void AddEvents(List<SocketEvent> events)
+    {
+        lock (m_lockObject)
+        {
+            foreach (var e in events)
+                mEvents.Enqueue(e);
+        }
     }
 
     public void OnInit() => CallMethod("Start");
@@ -85,13 +97,21 @@ public class NetworkManager : Manager
     {
         while (true)
         {
-            KeyValuePair<int, byte[]?> entry;
+            SocketEvent entry;
             lock (m_lockObject)
             {
                 if (!mEvents.TryDequeue(out entry))
                     return;
             }
-            facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, entry);
+            try
+            {
+                facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, entry);
+            }
+            finally
+            {
+                if (entry.Pooled)
+                    BodyPool.Return(entry.Data!);
+            }
         }
     }
 
@@ -113,7 +133,12 @@ public class NetworkManager : Manager
     internal static void ClearEvents()
     {
         lock (m_lockObject)
+        {
+            foreach (var e in mEvents)
+                if (e.Pooled)
+                    BodyPool.Return(e.Data!);
             mEvents.Clear();
+        }
     }
 
     internal static int PendingEvents
@@ -125,5 +150,5 @@ public class NetworkManager : Manager
         }
     }
 
-    private static object?[]? DefaultScriptCaller(string func, object?[] args) => null;
+    private static object?[]? DefaultScriptCaller(string func, object?[] args) => Util.CallMethod(ScriptModule, func, args);
 }

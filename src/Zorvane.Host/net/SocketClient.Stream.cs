@@ -9,24 +9,26 @@ public sealed partial class SocketClient
     /// <returns><see cref="SequenceID"/> with this send counted.</returns>
     public uint SendMessage(ByteBuffer buffer)
     {
+        // Taken here so that a closed buffer fails the caller instead of a send nobody watches.
+        byte[] body = buffer.ToBytes();
         using (EngineContextScope.Enter())
-            _ = AsyncWriteMessage(buffer);
+            _ = AsyncWriteMessage(buffer, body);
         return SequenceID;
     }
 
     /// <summary>Writes the buffer's bytes with no header; the buffer stays open and the count is not changed.</summary>
     public void RawSendMessage(ByteBuffer buffer)
     {
+        byte[] bytes = buffer.ToBytes();
         using (EngineContextScope.Enter())
-            _ = AsyncRawWrite(buffer);
+            _ = AsyncRawWrite(bytes);
     }
 
     /// <summary>Asks the read loop to end; it then reports the close as event 102.</summary>
     public void Close() => cancellationTokenSource?.Cancel();
 
-    private async Task AsyncWriteMessage(ByteBuffer buffer)
+    private async Task AsyncWriteMessage(ByteBuffer buffer, byte[] body)
     {
-        byte[] body = buffer.ToBytes();
         var frame = new byte[headLen + body.Length];
         BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)body.Length);
         body.CopyTo(frame, headLen);
@@ -50,9 +52,8 @@ public sealed partial class SocketClient
         buffer.Close();
     }
 
-    private async Task AsyncRawWrite(ByteBuffer buffer)
+    private async Task AsyncRawWrite(byte[] bytes)
     {
-        byte[] bytes = buffer.ToBytes();
         var current = client;
         if (current is null)
             return;
@@ -100,17 +101,9 @@ public sealed partial class SocketClient
         cancellationTokenSource?.Dispose();
         var cts = cancellationTokenSource = new CancellationTokenSource();
         var owner = client!;
-        var buffer = byteBuffer;
-        NetworkStream stream;
-        try
-        {
-            stream = owner.GetStream();
-        }
-        catch (Exception e)
-        {
-            OnDisconnected(DisType.Exception, e.Message);
-            return;
-        }
+        var stream = outStream!;
+        // A buffer per connection: a read of a replaced connection can never land in the new one's.
+        var buffer = byteBuffer = new byte[MAX_READ];
         var cancelled = AsTask(cts.Token);
 
         while (ReferenceEquals(client, owner) && !cts.IsCancellationRequested)
@@ -165,21 +158,33 @@ public sealed partial class SocketClient
     internal void OnReceive(byte[] bytes, int length)
     {
         var ms = memStream ?? throw new InvalidOperationException("the session is not registered");
-        int offset = 0;
-        if (ms.Length > 0 && !CompletePending(ms, bytes, length, ref offset))
-            return;
-
-        while (length - offset > headLen)
+        try
         {
-            uint n = CheckLength(BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(offset)));
-            if ((uint)(length - offset - headLen) < n)
-                break;
-            var body = GC.AllocateUninitializedArray<byte>((int)n);
-            Buffer.BlockCopy(bytes, offset + headLen, body, 0, (int)n);
-            offset += headLen + (int)n;
-            OnReceivedMessage(body);
+            int offset = 0;
+            if (ms.Length > 0 && !CompletePending(ms, bytes, length, ref offset))
+                return;
+
+            while (length - offset > headLen)
+            {
+                uint n = CheckLength(BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(offset)));
+                if ((uint)(length - offset - headLen) < n)
+                    break;
+                var body = RentBody((int)n);
+                Buffer.BlockCopy(bytes, offset + headLen, body, 0, (int)n);
+                offset += headLen + (int)n;
+                OnReceivedMessage(body, (int)n);
+            }
+            ms.Write(bytes, offset, length - offset);
         }
-        ms.Write(bytes, offset, length - offset);
+        finally
+        {
+            // Frames cut before a refused header are still delivered.
+            if (received.Count > 0)
+            {
+                NetworkManager.AddEvents(received);
+                received.Clear();
+            }
+        }
     }
 
     /// <summary>
@@ -207,12 +212,12 @@ public sealed partial class SocketClient
             ms.Write(bytes, offset, available);
             return false;
         }
-        var body = GC.AllocateUninitializedArray<byte>((int)n);
+        var body = RentBody((int)n);
         Buffer.BlockCopy(ms.GetBuffer(), headLen, body, 0, buffered);
         Buffer.BlockCopy(bytes, offset, body, buffered, (int)need);
         offset += (int)need;
         ms.SetLength(0);
-        OnReceivedMessage(body);
+        OnReceivedMessage(body, (int)n);
         return true;
     }
 
@@ -227,5 +232,9 @@ public sealed partial class SocketClient
         throw new InvalidDataException(text);
     }
 
-    private static void OnReceivedMessage(byte[] body) => NetworkManager.AddEvent(Protocal.Message, body);
+    private static byte[] RentBody(int n) => BodyPool.Pools(n) ? BodyPool.Rent(n) : GC.AllocateUninitializedArray<byte>(n);
+
+    /// <summary>Collects one message event; the read's events join the queue together when it has been cut.</summary>
+    private void OnReceivedMessage(byte[] body, int length) =>
+        received.Add(new SocketEvent(Protocal.Message, body, length, Pooled: BodyPool.Pools(length)));
 }

@@ -17,7 +17,6 @@ public sealed partial class SocketClient
 {
     public const int MAX_READ = 20480;
     private const int headLen = 4;
-    private const int ConnectTimeoutMs = 5000;
     private const int LookupTimeoutMs = 2000;
     private const int SocketTimeoutMs = 2000;
 
@@ -26,7 +25,8 @@ public sealed partial class SocketClient
     private MemoryStream? memStream;
     private MyReader? reader;
     private CancellationTokenSource? cancellationTokenSource;
-    private byte[] byteBuffer = new byte[MAX_READ];
+    private byte[] byteBuffer = [];
+    private readonly List<SocketEvent> received = [];
 
     private bool _is_conncting;
     private bool _is_ipv6;
@@ -43,6 +43,9 @@ public sealed partial class SocketClient
     /// instead of letting the accumulator grow without bound. 16 MiB unless changed.
     /// </summary>
     public static int MaxFrameSize { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>How long an attempt may take before it is given up as offline; 5,000 ms (tests shorten it).</summary>
+    internal int ConnectTimeoutMs { get; set; } = 5000;
 
     /// <summary>Name lookup of the iOS IPv6 path; replaceable so tests can stage the resolver's answers.</summary>
     internal Func<string, Task<IPAddress[]>> HostLookup { get; set; } = Dns.GetHostAddressesAsync;
@@ -147,7 +150,7 @@ public sealed partial class SocketClient
         var first = await Task.WhenAny(connecting, timer);
         Observe(connecting);
 
-        // The session was torn down (OnRemove) or moved on while this attempt ran.
+        // The attempt was dropped meanwhile (its connection object closed and cleared): not ours to report.
         if (!ReferenceEquals(client, attempt))
         {
             attempt.Close();
@@ -159,8 +162,18 @@ public sealed partial class SocketClient
         {
             // Bytes left from an unfinished frame of an earlier connection are not this stream's.
             memStream?.SetLength(0);
+            NetworkStream stream;
+            try
+            {
+                stream = attempt.GetStream();
+            }
+            catch (Exception e)
+            {
+                OnDisconnected(DisType.Exception, e.Message);
+                return;
+            }
             NetworkManager.AddEvent(Protocal.Connect, null);
-            outStream = attempt.GetStream();
+            outStream = stream;
             SequenceID = 1;
             writeTail = Task.CompletedTask;
             _ = AsyncRead();

@@ -10,9 +10,9 @@ public class SocketCommand : ControllerCommand
 {
     public override void Execute(IMessage message)
     {
-        if (message.Body is not KeyValuePair<int, byte[]?> entry)
+        if (message.Body is not SocketEvent entry)
             return;
-        var buffer = entry.Value is null ? new ByteBuffer() : new ByteBuffer(entry.Value);
-        NetworkManager.ScriptCaller("OnSocket", [entry.Key, buffer]);
+        var buffer = entry.Data is null ? new ByteBuffer() : new ByteBuffer(entry.Data, entry.Length);
+        NetworkManager.ScriptCaller("OnSocket", [entry.Code, buffer]);
     }
 }

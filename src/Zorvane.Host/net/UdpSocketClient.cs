@@ -21,6 +21,9 @@ public sealed class UdpSocketClient
 
     internal bool IsOpen => Volatile.Read(ref udp_client) is not null;
 
+    /// <summary>The open socket (tests break it underneath the client).</summary>
+    internal UdpClient? Socket => Volatile.Read(ref udp_client);
+
     /// <summary>Nothing to do: the client stays idle until <see cref="Connect"/>.</summary>
     public void Init()
     {

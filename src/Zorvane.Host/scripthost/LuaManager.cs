@@ -72,6 +72,7 @@ public class LuaManager : Manager
         }
         InitLuaPath();
         InitLuaBundle();
+        // The runtime's state is ready from its creation; it has no separate start-up step.
         StartMain();
         StartLooper();
     }

@@ -16,9 +16,10 @@ internal static unsafe class NativeModules
         lua.OpenModule("protoc", &ProtocModule.Open);
     }
 
-    public static void OpenLpeg(LuaState lua) => lua.OpenModule("lpeg", &LPegModule.Open);
+    // Built for Lua 5.1, both modules also register themselves as globals; scripts rely on that.
+    public static void OpenLpeg(LuaState lua) => lua.OpenModule("lpeg", &LPegModule.Open, setGlobal: true);
 
-    public static void OpenBit(LuaState lua) => lua.OpenModule("bit", &BitModule.Open);
+    public static void OpenBit(LuaState lua) => lua.OpenModule("bit", &BitModule.Open, setGlobal: true);
 
     public static void OpenCJson(LuaState lua)
     {

@@ -1,6 +1,6 @@
 namespace Zorvane.Host.Utilities;
 
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>Milliseconds from the epoch to now (UTC), fraction cut off.</summary>
     public static long GetMilliSeconds() => (DateTime.UtcNow - DateTime.UnixEpoch).Ticks / TimeSpan.TicksPerMillisecond;

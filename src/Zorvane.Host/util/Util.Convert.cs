@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Zorvane.Host.Utilities;
 
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>A number rounded to the nearest integer (halves to even), or a string parsed.</summary>
     public static int Int(object o) => Convert.ToInt32(o, CultureInfo.InvariantCulture);

@@ -4,7 +4,7 @@ using Zorvane.Engine;
 
 namespace Zorvane.Host.Utilities;
 
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>Where the Wi-Fi hardware address is read from; tests point it at a file of their own.</summary>
     internal static string MacAddressFile { get; set; } = "/sys/class/net/wlan0/address";
@@ -57,5 +57,11 @@ public static partial class Util
 
     public static string GetSystemVersion() => Application.Version;
 
-
+    /// <summary>
+    /// One vibration of the device. Desktop machines have no vibration motor and the engine offers no
+    /// vibration call, so on this host the request has no effect.
+    /// </summary>
+    public static void ShakeScreen()
+    {
+    }
 }

@@ -2,7 +2,7 @@ using Zorvane.Engine;
 
 namespace Zorvane.Host.Utilities;
 
-public static partial class Util
+public sealed partial class Util
 {
     public static void Log(string str) => Debug.Log(str);
 

@@ -5,7 +5,7 @@ namespace Zorvane.Host.Utilities;
 
 /// <summary>Where the data folder, the streaming folder and the script search paths are.</summary>
 [Zorvane.Lua.Binding.LuaClass("Util")]
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>The data path once computed; null until first asked for.</summary>
     public static string? fast_get_DataPath;

@@ -3,7 +3,7 @@ using Zorvane.Engine;
 
 namespace Zorvane.Host.Utilities;
 
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>
     /// Whether <paramref name="pos"/> lies in the element's world rectangle, edges included, ignoring z.

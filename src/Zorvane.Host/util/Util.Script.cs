@@ -4,7 +4,7 @@ using Zorvane.Lua;
 
 namespace Zorvane.Host.Utilities;
 
-public static partial class Util
+public sealed partial class Util
 {
     private static LuaManager? ScriptHost => AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua) is { lua: not null } m ? m : null;
 

@@ -3,7 +3,7 @@ using Zorvane.Engine.Web;
 
 namespace Zorvane.Host.Utilities;
 
-public static partial class Util
+public sealed partial class Util
 {
     /// <summary>Headers collected by <see cref="PushWWWHeader"/> for <see cref="PostWWWHeader"/>; kept between requests.</summary>
     internal static readonly Dictionary<string, string> m_www_headers = [];

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Zorvane.Lua.Marshalling;
 using static Zorvane.Lua.Native.LuaNative;
 
@@ -12,7 +13,8 @@ internal sealed class MethodGroup
 {
     private const int MaxCachedArgs = 14;
     private readonly Overload[] overloads;
-    private readonly Dictionary<(ulong Kinds, Type? T0, Type? T1), Overload> cache = [];
+    // Groups are shared by every state of the process, so the cache must tolerate two threads.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(ulong Kinds, Type? T0, Type? T1), Overload> cache = new();
 
     public MethodGroup(string ownerName, string name, bool hasSelf, IReadOnlyList<Overload> overloads)
     {
@@ -20,8 +22,33 @@ internal sealed class MethodGroup
         Name = name;
         HasSelf = hasSelf;
         this.overloads = [.. overloads];
+        if (!hasSelf && this.overloads.Length == 1 && this.overloads[0].Method is MethodInfo { IsStatic: true } m && m.ReturnType == typeof(double))
+        {
+            var ps = m.GetParameters();
+            if (ps.All(p => p.ParameterType == typeof(double) && !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute), false)))
+            {
+                if (ps.Length == 1)
+                    Double1 = m.CreateDelegate<Func<double, double>>();
+                else if (ps.Length == 2)
+                    Double2 = m.CreateDelegate<Func<double, double, double>>();
+            }
+        }
         Id = MemberRegistry.Add(this);
     }
+
+    /// <summary>How many results the group's overloads give back, for the guard around its closure.</summary>
+    public GuardShape Shape => overloads.Max(o => o.ResultCount) switch
+    {
+        0 => GuardShape.None,
+        1 => GuardShape.One,
+        _ => GuardShape.Many,
+    };
+
+    /// <summary>Set for a lone static (double) → double method: called without the general wrapper.</summary>
+    public Func<double, double>? Double1 { get; }
+
+    /// <summary>Set for a lone static (double, double) → double method (Math.Max and friends).</summary>
+    public Func<double, double, double>? Double2 { get; }
 
     public int Id { get; }
 

@@ -9,10 +9,9 @@ using static Zorvane.Lua.Native.LuaNative;
 namespace Zorvane.Lua.Binding;
 
 /// <summary>
-/// The native entry points of the bindings. Each catches every exception, pushes its message
-/// and raises it through DeferredError as the function returns (never a longjmp over managed
-/// frames), outside any try block: no managed
-/// exception ever unwinds into C.
+/// The native entry points of the bindings. Each catches every exception and hands its message
+/// back to its Lua guard (<see cref="LuaErrors.Deferred"/>), which raises it: nothing ever
+/// unwinds through a managed frame, neither a managed exception nor a Lua error.
 /// </summary>
 internal static unsafe class Trampolines
 {
@@ -30,7 +29,61 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, g);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
+    }
+
+    /// <summary>The all-double fast path: two numbers in, one out; anything else takes the general path for its message.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int CallDouble2(IntPtr L)
+    {
+        MethodGroup? g = null;
+        try
+        {
+            g = MemberRegistry.Groups[(int)lua_tointegerx(L, lua_upvalueindex(1), null)];
+            if (lua_gettop(L) == 2)
+            {
+                int okA, okB;
+                var a = lua_tonumberx(L, 1, &okA);
+                var b = lua_tonumberx(L, 2, &okB);
+                if ((okA & okB) != 0)
+                {
+                    lua_pushnumber(L, g.Double2!(a, b));
+                    return 1;
+                }
+            }
+            return g.Invoke(LuaState.FromPointer(L)!, L);
+        }
+        catch (Exception e)
+        {
+            PushError(L, e, g);
+        }
+        return LuaErrors.Deferred(L);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int CallDouble1(IntPtr L)
+    {
+        MethodGroup? g = null;
+        try
+        {
+            g = MemberRegistry.Groups[(int)lua_tointegerx(L, lua_upvalueindex(1), null)];
+            if (lua_gettop(L) == 1)
+            {
+                int ok;
+                var a = lua_tonumberx(L, 1, &ok);
+                if (ok != 0)
+                {
+                    lua_pushnumber(L, g.Double1!(a));
+                    return 1;
+                }
+            }
+            return g.Invoke(LuaState.FromPointer(L)!, L);
+        }
+        catch (Exception e)
+        {
+            PushError(L, e, g);
+        }
+        return LuaErrors.Deferred(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -62,7 +115,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -97,7 +150,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     /// <summary>Class table reads: static properties and fields, then instance methods (called with an explicit self).</summary>
@@ -126,7 +179,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -153,7 +206,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -191,7 +244,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -215,7 +268,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -231,7 +284,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     /// <summary>array:ToTable(): a Lua sequence (1-based) of the elements.</summary>
@@ -254,7 +307,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     /// <summary>typeof(ClassTable | object | "Full.Name"): the host System.Type.</summary>
@@ -278,7 +331,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     /// <summary>IsNull(v): true for nil, a released box and a destroyed engine object.</summary>
@@ -310,45 +363,25 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
-    /// <summary>print(...) into the state's print sink.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    public static int Print(IntPtr L)
-    {
-        try
-        {
-            var s = LuaState.FromPointer(L)!;
-            var n = lua_gettop(L);
-            var parts = new string[n];
-            for (var i = 1; i <= n; i++)
-            {
-                nuint len;
-                var p = luaL_tolstring(L, i, &len);
-                parts[i - 1] = System.Text.Encoding.UTF8.GetString(p, (int)len);
-                lua_pop(L, 1);
-            }
-            s.Print(string.Join("\t", parts));
-            return 0;
-        }
-        catch (Exception e)
-        {
-            PushError(L, e, null);
-        }
-        return DeferredError.Raise(L);
-    }
-
-    /// <summary>Message handler of host-made calls: appends Lua's stack traceback to the error text.</summary>
+    /// <summary>
+    /// Message handler of host-made calls: appends Lua's stack traceback to the error text. It
+    /// runs no metamethod (a failing __tostring would raise through this frame).
+    /// </summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Traceback(IntPtr L)
     {
-        byte* msg;
-        if (lua_type(L, 1) is LUA_TSTRING or LUA_TNUMBER)
-            msg = lua_tolstring(L, 1, null);
-        else
-            msg = luaL_tolstring(L, 1, null);
-        luaL_traceback(L, L, msg, 1);
+        if (lua_type(L, 1) is not (LUA_TSTRING or LUA_TNUMBER))
+        {
+            var description = "(error object is a " + LuaMarshal.TypeName(L, 1) + " value)";
+            var bytes = System.Text.Encoding.UTF8.GetBytes(description + "\0");
+            fixed (byte* d = bytes)
+                luaL_traceback(L, L, d, 1);
+            return 1;
+        }
+        luaL_traceback(L, L, lua_tolstring(L, 1, null), 1);
         return 1;
     }
 
@@ -387,7 +420,8 @@ internal static unsafe class Trampolines
             text = e.Message;
         if (e is not LuaScriptException)
         {
-            luaL_where(L, 1);
+            // level 1 is the guard; level 2 the script line that made the call
+            luaL_where(L, 2);
             LuaMarshal.PushString(L, text);
             lua_concat(L, 2);
         }

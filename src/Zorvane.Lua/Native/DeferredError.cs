@@ -23,16 +23,38 @@ public static unsafe class DeferredError
     /// </summary>
     public static int Raise(lua_State L)
     {
+        if (!TryDefer(L))
+            return LuaNative.lua_error(L); // out of memory: nothing safer is left
+        return 0;
+    }
+
+    /// <summary>
+    /// Arranges for the value on top of the stack to be raised once the calling C function
+    /// returns; the function must then return at once. False only when the raising value could
+    /// not be made (out of memory); the value then stays on top.
+    /// </summary>
+    public static bool TryDefer(lua_State L)
+    {
         // stack: ..., value
         if (!PushMetatable(L))
-            return LuaNative.lua_error(L); // out of memory: nothing safer is left
+            return false;
         // stack: ..., value, metatable
         lua_createtable(L, 1, 0);
         lua_rotate(L, -3, 1);      // ..., holder, value, metatable
         lua_setmetatable(L, -3);   // ..., holder, value
         lua_rawseti(L, -2, 1);     // ..., holder   (holder[1] = value)
         lua_toclose(L, -1);
-        return 0;
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the raising metatable now, while the global "error" is still the base library's, so
+    /// that later errors do not depend on what scripts do to their globals.
+    /// </summary>
+    public static void Prepare(lua_State L)
+    {
+        if (PushMetatable(L))
+            lua_settop(L, -2);
     }
 
     /// <summary>Pushes <paramref name="message"/> and raises it (see <see cref="Raise"/>).</summary>

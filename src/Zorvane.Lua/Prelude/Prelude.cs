@@ -17,19 +17,25 @@ internal static unsafe class Prelude
 {
     public static void Install(LuaState s, IntPtr L)
     {
+        lua_pushlightuserdata(L, (void*)LuaErrors.Marker);
+        var marker = lua_gettop(L);
+        s.GuardRefs = Run(s, L, "guard", marker, 3);
+
         lua_pushcfunction_light(L, &Trampolines.TypeOf, 0);
+        s.Guard(L, GuardShape.One);
         Binding.Binder.SetGlobalPath(L, "typeof");
         lua_pushcfunction_light(L, &Trampolines.IsNull, 0);
+        s.Guard(L, GuardShape.One);
         Binding.Binder.SetGlobalPath(L, "IsNull");
 
         lua_newtable(L);
         var helpers = lua_gettop(L);
-        SetHelper(L, helpers, "print", &Print);
-        SetHelper(L, helpers, "report", &Report);
-        SetHelper(L, helpers, "searcher", &Searcher);
-        SetHelper(L, helpers, "loadfile", &LoadFile);
-        SetHelper(L, helpers, "isdone", &IsDone);
-        SetHelper(L, helpers, "clock", &Clock);
+        SetHelper(s, L, helpers, "print", &Print, GuardShape.None);
+        SetHelper(s, L, helpers, "report", &Report, GuardShape.None);
+        SetHelper(s, L, helpers, "searcher", &Searcher, GuardShape.Many);
+        SetHelper(s, L, helpers, "loadfile", &LoadFile, GuardShape.Many);
+        SetHelper(s, L, helpers, "isdone", &IsDone, GuardShape.One);
+        SetHelper(s, L, helpers, "clock", &Clock, GuardShape.Many);
 
         s.ResolverRef = Run(s, L, "compat51", helpers, 1)[0];
         s.RoutineTickRef = Run(s, L, "routines", helpers, 1)[0];
@@ -65,9 +71,10 @@ internal static unsafe class Prelude
         return refs;
     }
 
-    private static void SetHelper(IntPtr L, int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    private static void SetHelper(LuaState s, IntPtr L, int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, GuardShape shape)
     {
         lua_pushcfunction_light(L, fn, 0);
+        s.Guard(L, shape);
         lua_setfield(L, table, name);
     }
 
@@ -83,7 +90,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -98,7 +105,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     /// <summary>package.searchers[2]: the chunk of a required module, or why it was not found.</summary>
@@ -125,12 +132,13 @@ internal static unsafe class Prelude
             LuaMarshal.PushString(L, $"error loading module '{name}':\n\t");
             lua_insert(L, -2);
             lua_concat(L, 2);
+            return LuaErrors.Deferred(L);
         }
         catch (Exception e)
         {
             Trampolines.PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     /// <summary>loadfile(name) through the loader: the chunk, or nil and a message.</summary>
@@ -158,7 +166,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     /// <summary>clock(lastTime, lastFrame): the routines' time source, or the last step's values when there is none.</summary>
@@ -185,7 +193,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 
     /// <summary>coroutine.www's poll: the IsDone (or isDone) of any bound object or table.</summary>
@@ -215,7 +223,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return DeferredError.Raise(L);
+        return LuaErrors.Deferred(L);
     }
 }
 

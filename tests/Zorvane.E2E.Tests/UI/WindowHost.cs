@@ -1,5 +1,4 @@
 using Zorvane.Engine;
-using Zorvane.Engine.Input;
 using Zorvane.Engine.Rendering;
 
 namespace Zorvane.E2E.Tests.UI;
@@ -18,7 +17,7 @@ internal sealed class WindowHost : IDisposable
     {
         Backend = new RaylibBackend(width, height, "Zorvane E2E");
         GameLoop.Reset(Clock, Backend);
-        Zorvane.Engine.Input.Input.Source = Input;
+        Zorvane.Engine.Input.Source = Input;
     }
 
     public void Step(int frames = 1)
@@ -41,7 +40,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
-        Zorvane.Engine.Input.Input.Source = null;
+        Zorvane.Engine.Input.Source = null;
         GameLoop.Reset();
     }
 }

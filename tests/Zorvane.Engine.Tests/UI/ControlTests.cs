@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zorvane.Engine.Input;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.UI;
 using Zorvane.Engine.UI.Events;
@@ -156,6 +155,23 @@ public sealed class ControlTests : IDisposable
         ui.Input.ReleaseKey(KeyCode.LeftControl);
         Assert.Equal("", field.TextValue);
         Assert.Equal("12345", Clipboard.Text);
+    }
+
+    [Fact]
+    public void Long_text_slides_so_the_caret_stays_inside_the_field()
+    {
+        var field = UIFactory.CreateInputField("f", ui.Root, new Vector2(200, 40), "");
+        ui.Step();
+        var box = UiHost.WorldRect(field);
+        ui.Click(UiHost.Centre(field));
+        ui.Input.TypeText("这是一个很长很长的名字 with more words"); ui.Step();
+        var text = field.TextComponent!;
+        var last = text.Glyphs[^1];
+        var right = text.Transform.TransformPoint(new Vector3(last.X + last.Width, 0, 0)).X;
+        Assert.InRange(right, box.XMin, box.XMax);
+        ui.Input.TapKey(KeyCode.Home); ui.Step();
+        var first = text.Glyphs[0];
+        Assert.InRange(text.Transform.TransformPoint(new Vector3(first.X, 0, 0)).X, box.XMin, box.XMin + 20);
     }
 
     [Fact]

@@ -95,6 +95,33 @@ public sealed class DrawOrderTests : IDisposable
     }
 
     [Fact]
+    public void Camera_canvas_fills_the_view_and_takes_hits_where_it_is_drawn()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(3, 2, -10);
+        cam.Transform.EulerAngles = new Vector3(20, 30, 0);
+        var canvas = UIFactory.CreateCanvas("camera canvas");
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        var full = UIFactory.Stretch(UIFactory.CreateRect("full", canvas.Transform, Vector2.Zero));
+        var button = UIFactory.CreateButton("b", canvas.Transform, new Vector2(200, 100), "x", Mark(5), new Vector2(300, -100));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Order();
+        var corners = new Vector3[4];
+        full.GetWorldCorners(corners);
+        var ll = cam.WorldToScreenPoint(corners[0]);
+        var ur = cam.WorldToScreenPoint(corners[2]);
+        Assert.Equal(0, ll.X, 1); Assert.Equal(0, ll.Y, 1);
+        Assert.Equal(1280, ur.X, 1); Assert.Equal(720, ur.Y, 1);
+        var quad = ui.Host.Backend.DrawList.Items.ToArray().First(q => q.Color.R == 5);
+        Assert.Equal(640 + 300 - 100, quad.P0.X, 1);
+        Assert.Equal(360 - 100 - 50, quad.P0.Y, 1);
+        ui.Click(new Vector2(940, 260));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void World_renderers_draw_under_overlay_canvases_sorted_by_layer_and_order()
     {
         SortingLayer.Add("Fx");

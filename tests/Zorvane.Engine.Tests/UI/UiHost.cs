@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zorvane.Engine.Input;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.UI;
 
@@ -16,7 +15,7 @@ internal sealed class UiHost : IDisposable
     public UiHost(int width = 1280, int height = 720, Vector2? reference = null)
     {
         Screen.SetResolution(width, height);
-        Zorvane.Engine.Input.Input.Source = Input;
+        Zorvane.Engine.Input.Source = Input;
         Canvas = UIFactory.CreateCanvas("Canvas", reference);
         Host.StepFrame();
     }
@@ -57,7 +56,7 @@ internal sealed class UiHost : IDisposable
 
     public void Dispose()
     {
-        Zorvane.Engine.Input.Input.Source = null;
+        Zorvane.Engine.Input.Source = null;
         Screen.SetResolution(1280, 720);
         Host.Dispose();
     }

@@ -176,6 +176,26 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void DisposeAbortsARunningRequest()
+    {
+        var release = new ManualResetEventSlim();
+        _server.On("/hang", (c, _) =>
+        {
+            release.Wait(TimeSpan.FromSeconds(30));
+            LoopbackServer.Reply(c, "late");
+        });
+
+        var request = new WWW(_server.Url("/hang"));
+        _host.StepFrames(2);
+        request.Dispose();
+        Await(request);
+        release.Set();
+
+        Assert.Equal("request aborted", request.Error);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
     public void FileUrlReadsFileAndOpensBundle()
     {
         var path = _files.PathOf("ui.unity3d");

@@ -102,4 +102,20 @@ public class FrameExtractionTests : NetTestBase
             SocketClient.MaxFrameSize = saved;
         }
     }
+
+    [Fact]
+    public void A_buffer_kept_by_a_script_is_not_changed_when_later_frames_reuse_body_arrays()
+    {
+        var kept = new List<ByteBuffer>();
+        OnSocket = (_, b) => kept.Add(b);
+        var first = Enumerable.Repeat((byte)0xAA, 3000).ToArray();
+        var second = Enumerable.Repeat((byte)0x55, 3000).ToArray();
+        Feed([.. Frame(first), 0]);
+        Host.StepFrame();
+        Feed([.. Frame(second)[1..], 0]);   // the byte left over from the first read starts this header
+        Host.StepFrame();
+        Assert.Equal(2, kept.Count);
+        Assert.Equal(first, kept[0].ToBytes());
+        Assert.Equal(second, kept[1].ToBytes());
+    }
 }

@@ -40,7 +40,20 @@ public abstract class NetTestBase : HostTestBase
 
     protected int[] Codes => Events.Select(e => e.Code).ToArray();
 
-    protected void RunUntil(Func<bool> condition, int maxFrames = 500_000) => Host.RunUntil(condition, maxFrames);
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds. Socket work finishes in real time, not
+    /// in frames, so the bound is ten seconds of frames rather than a frame count.
+    /// </summary>
+    protected void RunUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+                throw new HeadlessHostException(Time.FrameCount, $"Condition not met after 10 s (at frame {Time.FrameCount}).");
+            Host.StepFrame();
+        }
+    }
 
     protected void RunUntilEvents(int count) => RunUntil(() => Events.Count >= count);
 

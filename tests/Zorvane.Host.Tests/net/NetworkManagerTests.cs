@@ -98,6 +98,22 @@ public class NetworkManagerTests : NetTestBase
     }
 
     [Fact]
+    public void A_failing_script_call_loses_only_its_own_event()
+    {
+        OnSocket = (code, _) =>
+        {
+            if (code == 2)
+                throw new InvalidOperationException("script error");
+        };
+        NetworkManager.AddEvent(1, null);
+        NetworkManager.AddEvent(2, null);
+        NetworkManager.AddEvent(3, [3]);
+        Host.StepFrames(2);
+        Assert.Equal([1, 2, 3], Codes);
+        Assert.Equal([3], Events[2].Bytes);
+    }
+
+    [Fact]
     public void A_dispatch_without_a_body_does_nothing()
     {
         AppFacade.Instance.SendMessageCommand(NotiConst.DISPATCH_MESSAGE);

@@ -48,6 +48,9 @@ public class SocketClientTests : NetTestBase
         // the session closes a framed buffer once it is written
         RunUntil(() => Throws(first));
         Assert.Throws<ObjectDisposedException>(() => first.ToBytes());
+        // sending a buffer that was already sent is the caller's error, and counts nothing
+        Assert.Throws<ObjectDisposedException>(() => Net.SendMessage(first));
+        Assert.Equal(4u, Session.SequenceID);
     }
 
     private static bool Throws(ByteBuffer b)
@@ -302,5 +305,33 @@ public class SocketClientTests : NetTestBase
         }
         RunUntil(() => peer.HasReceived(expected.Count));
         Assert.Equal(expected, peer.Received);
+    }
+
+    [Fact]
+    public void An_attempt_that_gets_no_answer_in_time_is_offline_and_its_socket_is_closed()
+    {
+        // A listener whose accept queue is full drops further connection requests unanswered.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start(1);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var fillers = Enumerable.Range(0, 4).Select(_ => new System.Net.Sockets.TcpClient()).ToList();
+        var filling = fillers.Select(f => f.ConnectAsync(System.Net.IPAddress.Loopback, port)).ToList();
+        try
+        {
+            SpinWait.SpinUntil(() => filling.Count(t => t.IsCompleted) >= 2, 2000);
+            Session.ConnectTimeoutMs = 300;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Session.ConnectServer("127.0.0.1", port);
+            RunUntilEvents(1);
+            Assert.True(clock.ElapsedMilliseconds >= 250, "the attempt ended before its timer");
+            Assert.Equal([Protocal.Disconnect], Codes);
+            Assert.Contains("Connection was closed:>tcp connect failed! server is offline!", Log.Warnings);
+            Assert.False(Net.connected);
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+            listener.Stop();
+        }
     }
 }

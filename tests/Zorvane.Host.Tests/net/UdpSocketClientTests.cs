@@ -115,6 +115,23 @@ public class UdpSocketClientTests : NetTestBase
     }
 
     [Fact]
+    public void A_receive_failure_is_logged_as_a_warning_and_closes_the_client()
+    {
+        Net.UdpConnect("127.0.0.1", ServerPort);
+        Udp.Socket!.Client.Dispose();   // the pending receive now completes with an error
+        RunUntil(() => !Udp.IsOpen);
+        Assert.Single(Log.Warnings);
+        Assert.Empty(Events);
+        Net.SendUdpMessage(new ByteBuffer([1]));
+        Assert.Empty(Log.Errors);
+
+        Net.UdpConnect("127.0.0.1", ServerPort);
+        server.Send([3], 1, ClientEndPoint);
+        RunUntilEvents(1);
+        Assert.Equal([3], Events[0].Bytes);
+    }
+
+    [Fact]
     public void Destroying_the_manager_closes_the_udp_socket()
     {
         Net.UdpConnect("127.0.0.1", ServerPort);

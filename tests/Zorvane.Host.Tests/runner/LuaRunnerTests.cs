@@ -114,6 +114,16 @@ public sealed class LuaRunnerTests : IDisposable
     }
 
     [Fact]
+    public void ALoggedMissingFunctionIsNoFailure()
+    {
+        var (code, stdout, stderr) = Run(Script("missing.lua", "print(Util.CallMethod('NoModule', 'f') == nil)"));
+
+        Assert.Equal(0, code);
+        Assert.Equal("true\n", stdout);
+        Assert.Contains("NoModule.f does not exist", stderr);
+    }
+
+    [Fact]
     public void FrameBoundStopsAScriptThatNeverFinishes()
     {
         var script = Script("forever.lua", "n = 0 UpdateBeat:Add(function() n = n + 1 end) LateUpdateBeat:Add(function() if n % 10 == 0 then print(n) end end)");

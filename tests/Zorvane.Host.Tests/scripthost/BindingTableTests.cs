@@ -35,22 +35,19 @@ public sealed class BindingTableTests : ScriptHostTestBase
     [Fact]
     public void HostErrorsBecomeScriptErrors()
     {
-        // One failing host call per script call: see TwoHostErrorsInOneScriptCall.
-        Manager.lua!.DoString("ok1, e1 = pcall(Util.md5file, '/no/such/file')");
-        Manager.lua.DoString("Util.BeginWWWHeader() Util.PushWWWHeader('K', 'v')");
-        Manager.lua.DoString("ok2, e2 = pcall(Util.PushWWWHeader, 'K', 'w')");
-        Util.BeginWWWHeader();
+        Manager.lua!.DoString("""
+            ok1, e1 = pcall(Util.md5file, '/no/such/file')
+            Util.BeginWWWHeader()
+            Util.PushWWWHeader('K', 'v')
+            ok2, e2 = pcall(Util.PushWWWHeader, 'K', 'w')
+            ok3 = pcall(Util.Random, 5, 1)
+            Util.BeginWWWHeader()
+            """);
 
         Assert.Equal(false, Eval("ok1"));
         Assert.StartsWith("md5file() fail, error:", (string)Eval("tostring(e1)")!);
         Assert.Equal(false, Eval("ok2"));
         Assert.Contains("same key", (string)Eval("tostring(e2)")!);
-    }
-
-    [Fact(Skip = "aborts the test process: after one host error unwinds out of a bound call, a second host error in the same script call crashes the runtime (Lua runtime issue, reported)")]
-    public void TwoHostErrorsInOneScriptCall()
-    {
-        Manager.lua!.DoString("a = pcall(Util.Int) b = pcall(Util.Int)");
-        Assert.Equal(false, Eval("a or b"));
+        Assert.Equal(false, Eval("ok3"));
     }
 }

@@ -31,6 +31,8 @@ public sealed class LuaManagerTests : ScriptHostTestBase
         Assert.Equal("function function", Eval("type(require('pb').decode) .. ' ' .. type(require('protoc').new)"));
         Assert.Equal("table table table table", Eval("table.concat({ type(Util), type(LuaManager), type(WWW), type(AssetBundle) }, ' ')"));
         Assert.Null(Eval("started"));
+        // As with their Lua 5.1 builds, "bit" and "lpeg" are globals too; "cjson" and "pb" are not.
+        Assert.Equal("table table nil nil", Eval("table.concat({ type(bit), type(lpeg), tostring(rawget(_G, 'cjson')), tostring(rawget(_G, 'pb')) }, ' ')"));
     }
 
     [Fact]

@@ -14,9 +14,9 @@ internal sealed unsafe class ModuleLuaState : IDisposable
     {
         Lua = new KeraLua.Lua { Encoding = Encoding.UTF8 };
         Lua.OpenLibs();
-        LuaNative.luaL_requiref(Lua.Handle, "bit", &BitModule.Open, 1);
-        LuaNative.luaL_requiref(Lua.Handle, "cjson", &CJsonModule.Open, 1);
-        LuaNative.luaL_requiref(Lua.Handle, "cjson.safe", &CJsonModule.OpenSafe, 0);
+        JsonNative.luaL_requiref(Lua.Handle, "bit", &BitModule.Open, 1);
+        JsonNative.luaL_requiref(Lua.Handle, "cjson", &CJsonModule.Open, 1);
+        JsonNative.luaL_requiref(Lua.Handle, "cjson.safe", &CJsonModule.OpenSafe, 0);
         Lua.SetTop(0);
     }
 
@@ -46,12 +46,15 @@ internal sealed unsafe class ModuleLuaState : IDisposable
     /// <summary>Evaluates one expression.</summary>
     public string Eval(string expression) => Run("return " + expression);
 
-    /// <summary>The message of the error the expression raises (fails when it raises none).</summary>
+    /// <summary>
+    /// The message of the error the expression raises when evaluated in a Lua function (fails
+    /// when it raises none), without the "chunk:line: " prefix that names the calling line.
+    /// </summary>
     public string Error(string expression)
     {
-        string r = Run($"local ok, e = pcall(function() return {expression} end) return ok, e");
+        string r = Run($"local ok, e = pcall(function() local r = {expression} return r end) return ok, e");
         Assert.StartsWith("false | ", r);
-        return r["false | ".Length..];
+        return System.Text.RegularExpressions.Regex.Replace(r["false | ".Length..], @"^\[string "".*?""\]:\d+: ", "");
     }
 
     public void Dispose() => Lua.Dispose();

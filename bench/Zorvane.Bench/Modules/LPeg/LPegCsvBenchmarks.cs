@@ -12,7 +12,7 @@ namespace Zorvane.Bench.Modules.LPeg;
 /// module and in the reference module on lua5.1. The reference runs as a process: the cost of
 /// one match there is (TwentyMatches - EmptyRun) / 20, start-up and text generation subtracted.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
 public unsafe class LPegCsvBenchmarks
 {
     private const int ReferenceMatches = 20;

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Zorvane.Engine.UI.Events;
 
-using Input = Zorvane.Engine.Input.Input;
 
 /// <summary>
 /// Turns the pointer (the mouse; touches are emulated from it) into UI events: raycasts the
@@ -21,7 +20,13 @@ public sealed class EventSystem : Behaviour
     public EventSystem() => _pointer = new PointerEventData(this);
 
     /// <summary>The enabled event system (the last one enabled).</summary>
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current
+    {
+        get => s_current is null || s_current.IsDestroyed ? null : s_current;
+        private set => s_current = value;
+    }
+
+    private static EventSystem? s_current;
 
     public int PixelDragThreshold { get; set; } = 10;
     public bool SendNavigationEvents { get; set; } = true;

@@ -26,8 +26,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         get
         {
             _children.Clear();
-            foreach (var t in Transform.Children)
+            var all = Transform.Children;
+            for (int i = 0; i < all.Count; i++)
             {
+                var t = all[i];
                 if (t is not RectTransform rt || !rt.GameObject.ActiveInHierarchy) continue;
                 var le = rt.GameObject.GetComponent<LayoutElement>();
                 if (le is not null && le.Enabled && le.IgnoreLayout) continue;

@@ -22,20 +22,25 @@ public static class LayoutRebuilder
 
     private static void Calculate(Transform t, int axis)
     {
-        foreach (var child in t.Children)
-            if (child.GameObject.ActiveInHierarchy) Calculate(child, axis);
-        foreach (var c in t.GameObject.Components)
-            if (c is ILayoutController lc && c is Behaviour { Enabled: true }) lc.CalculateLayout(axis);
+        // Index loops: these run for every object every frame and must not allocate enumerators.
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveInHierarchy) Calculate(children[i], axis);
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController lc && comps[i] is Behaviour { Enabled: true }) lc.CalculateLayout(axis);
     }
 
     private static void Set(Transform t, int axis)
     {
         // Fitters size the object itself before groups place its children.
-        foreach (var c in t.GameObject.Components)
-            if (c is ContentSizeFitter f && f.Enabled) f.SetLayout(axis);
-        foreach (var c in t.GameObject.Components)
-            if (c is ILayoutController lc && c is not ContentSizeFitter && c is Behaviour { Enabled: true }) lc.SetLayout(axis);
-        foreach (var child in t.Children)
-            if (child.GameObject.ActiveInHierarchy) Set(child, axis);
+        var comps = t.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ContentSizeFitter f && f.Enabled) f.SetLayout(axis);
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ILayoutController lc && comps[i] is not ContentSizeFitter && comps[i] is Behaviour { Enabled: true }) lc.SetLayout(axis);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.ActiveInHierarchy) Set(children[i], axis);
     }
 }

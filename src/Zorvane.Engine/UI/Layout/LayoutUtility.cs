@@ -19,8 +19,10 @@ public static class LayoutUtility
     {
         float best = 0;
         int bestPriority = int.MinValue;
-        foreach (var c in rt.GameObject.Components)
+        var comps = rt.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is not ILayoutElement e || (c is Behaviour b && !b.Enabled)) continue;
             if (c is LayoutElement le && le.IgnoreLayout) continue;
             float v = (axis, kind) switch

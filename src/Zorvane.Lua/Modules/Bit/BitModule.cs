@@ -1,14 +1,15 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zorvane.Lua.Native;
-using static Zorvane.Lua.Native.LuaNative.Json;
+using static Zorvane.Lua.Native.JsonNative;
 
 namespace Zorvane.Lua.Modules.Bit;
 
 /// <summary>
 /// The "bit" module: 32-bit bit operations on Lua numbers, with the wrap-around and argument
 /// errors scripts written for LuaBitOp expect. Results are signed 32-bit values pushed as Lua
-/// integers. Nothing here can throw, so the C functions need no exception guard.
+/// integers. Nothing here can throw, so the C functions need no exception guard; argument
+/// errors are raised on return (<see cref="JsonNative.RaiseOnReturn"/>), never by longjmp.
 /// </summary>
 public static unsafe class BitModule
 {
@@ -16,11 +17,12 @@ public static unsafe class BitModule
     // in the low 32 bits of the mantissa - the historical normalisation of LuaBitOp.
     private const double Normaliser = 6755399441055744.0;
 
-    private static byte* NumberName => (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference("number\0"u8));
+    private static int ArgError(IntPtr L, int arg) => RaiseOnReturn(L, TypeErrorMessage(L, arg, "number"));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr L)
     {
+        PrepareDeferredErrors(L);
         lua_createtable(L, 0, 12);
         Register(L, "tobit\0"u8, &ToBit);
         Register(L, "bnot\0"u8, &BNot);
@@ -39,7 +41,7 @@ public static unsafe class BitModule
 
     private static void Register(IntPtr L, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
-        LuaNative.lua_pushcclosure(L, fn, 0);
+        lua_pushcclosure(L, fn, 0);
         fixed (byte* p = name)
             lua_setfield(L, -2, p);
     }
@@ -74,7 +76,7 @@ public static unsafe class BitModule
     private static int ToBit(IntPtr L)
     {
         if (!TryArg(L, 1, out int x))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         return Push(L, x);
     }
 
@@ -82,7 +84,7 @@ public static unsafe class BitModule
     private static int BNot(IntPtr L)
     {
         if (!TryArg(L, 1, out int x))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         return Push(L, ~x);
     }
 
@@ -92,11 +94,11 @@ public static unsafe class BitModule
     private static int BAnd(IntPtr L)
     {
         if (!TryArg(L, 1, out int acc))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         for (int i = lua_gettop(L); i > 1; i--)
         {
             if (!TryArg(L, i, out int v))
-                return luaL_typeerror(L, i, NumberName);
+                return ArgError(L, i);
             acc &= v;
         }
         return Push(L, acc);
@@ -106,11 +108,11 @@ public static unsafe class BitModule
     private static int BOr(IntPtr L)
     {
         if (!TryArg(L, 1, out int acc))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         for (int i = lua_gettop(L); i > 1; i--)
         {
             if (!TryArg(L, i, out int v))
-                return luaL_typeerror(L, i, NumberName);
+                return ArgError(L, i);
             acc |= v;
         }
         return Push(L, acc);
@@ -120,11 +122,11 @@ public static unsafe class BitModule
     private static int BXor(IntPtr L)
     {
         if (!TryArg(L, 1, out int acc))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         for (int i = lua_gettop(L); i > 1; i--)
         {
             if (!TryArg(L, i, out int v))
-                return luaL_typeerror(L, i, NumberName);
+                return ArgError(L, i);
             acc ^= v;
         }
         return Push(L, acc);
@@ -134,9 +136,9 @@ public static unsafe class BitModule
     private static int LShift(IntPtr L)
     {
         if (!TryArg(L, 1, out int x))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         if (!TryArg(L, 2, out int n))
-            return luaL_typeerror(L, 2, NumberName);
+            return ArgError(L, 2);
         return Push(L, x << (n & 31));
     }
 
@@ -144,9 +146,9 @@ public static unsafe class BitModule
     private static int RShift(IntPtr L)
     {
         if (!TryArg(L, 1, out int x))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         if (!TryArg(L, 2, out int n))
-            return luaL_typeerror(L, 2, NumberName);
+            return ArgError(L, 2);
         return Push(L, (int)((uint)x >> (n & 31)));
     }
 
@@ -154,9 +156,9 @@ public static unsafe class BitModule
     private static int ARShift(IntPtr L)
     {
         if (!TryArg(L, 1, out int x))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         if (!TryArg(L, 2, out int n))
-            return luaL_typeerror(L, 2, NumberName);
+            return ArgError(L, 2);
         return Push(L, x >> (n & 31));
     }
 
@@ -164,9 +166,9 @@ public static unsafe class BitModule
     private static int Rol(IntPtr L)
     {
         if (!TryArg(L, 1, out int x))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         if (!TryArg(L, 2, out int n))
-            return luaL_typeerror(L, 2, NumberName);
+            return ArgError(L, 2);
         return Push(L, (int)uint.RotateLeft((uint)x, n & 31));
     }
 
@@ -174,9 +176,9 @@ public static unsafe class BitModule
     private static int Ror(IntPtr L)
     {
         if (!TryArg(L, 1, out int x))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         if (!TryArg(L, 2, out int n))
-            return luaL_typeerror(L, 2, NumberName);
+            return ArgError(L, 2);
         return Push(L, (int)uint.RotateRight((uint)x, n & 31));
     }
 
@@ -184,7 +186,7 @@ public static unsafe class BitModule
     private static int BSwap(IntPtr L)
     {
         if (!TryArg(L, 1, out int x))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         return Push(L, System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(x));
     }
 
@@ -192,10 +194,10 @@ public static unsafe class BitModule
     private static int ToHex(IntPtr L)
     {
         if (!TryArg(L, 1, out int x))
-            return luaL_typeerror(L, 1, NumberName);
+            return ArgError(L, 1);
         int n = 8;
         if (lua_type(L, 2) != LUA_TNONE && !TryArg(L, 2, out n))
-            return luaL_typeerror(L, 2, NumberName);
+            return ArgError(L, 2);
         byte* buf = stackalloc byte[8];
         int len = FormatHex(x, n, buf);
         lua_pushlstring(L, buf, (nuint)len);

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Zorvane.Lua.Native.LuaNative.Json;
+using static Zorvane.Lua.Native.JsonNative;
 
 namespace Zorvane.Lua.Modules.CJson;
 
@@ -20,7 +20,7 @@ public static unsafe partial class CJsonModule
         if (bad == 0)
             bad = ReadInteger(L, 3, 0, int.MaxValue, ref cfg->EncodeSparseSafe);
         if (bad != 0)
-            return luaL_argerror(L, bad, lua_tostringraw(L, -1, null));
+            return RaiseOnReturn(L, ArgErrorMessage(L, bad, PopString(L)));
         lua_pushboolean(L, cfg->EncodeSparseConvert);
         lua_pushinteger(L, cfg->EncodeSparseRatio);
         lua_pushinteger(L, cfg->EncodeSparseSafe);
@@ -33,7 +33,7 @@ public static unsafe partial class CJsonModule
         var cfg = Config(L);
         int bad = IntegerSetting(L, 1, int.MaxValue, ref cfg->EncodeMaxDepth);
         if (bad != 0)
-            return luaL_argerror(L, bad, lua_tostringraw(L, -1, null));
+            return RaiseOnReturn(L, ArgErrorMessage(L, bad, PopString(L)));
         return 1;
     }
 
@@ -43,7 +43,7 @@ public static unsafe partial class CJsonModule
         var cfg = Config(L);
         int bad = IntegerSetting(L, 1, int.MaxValue, ref cfg->DecodeMaxDepth);
         if (bad != 0)
-            return luaL_argerror(L, bad, lua_tostringraw(L, -1, null));
+            return RaiseOnReturn(L, ArgErrorMessage(L, bad, PopString(L)));
         return 1;
     }
 
@@ -53,7 +53,7 @@ public static unsafe partial class CJsonModule
         var cfg = Config(L);
         int bad = IntegerSetting(L, 1, 14, ref cfg->EncodeNumberPrecision);
         if (bad != 0)
-            return luaL_argerror(L, bad, lua_tostringraw(L, -1, null));
+            return RaiseOnReturn(L, ArgErrorMessage(L, bad, PopString(L)));
         return 1;
     }
 
@@ -63,7 +63,7 @@ public static unsafe partial class CJsonModule
         var cfg = Config(L);
         int bad = SwitchSetting(L, ref cfg->EncodeKeepBuffer);
         if (bad != 0)
-            return luaL_argerror(L, bad, lua_tostringraw(L, -1, null));
+            return RaiseOnReturn(L, ArgErrorMessage(L, bad, PopString(L)));
         return 1;
     }
 
@@ -73,7 +73,7 @@ public static unsafe partial class CJsonModule
         var cfg = Config(L);
         int bad = SwitchSetting(L, ref cfg->DecodeInvalidNumbers);
         if (bad != 0)
-            return luaL_argerror(L, bad, lua_tostringraw(L, -1, null));
+            return RaiseOnReturn(L, ArgErrorMessage(L, bad, PopString(L)));
         return 1;
     }
 
@@ -86,13 +86,22 @@ public static unsafe partial class CJsonModule
         if (bad == 0)
             bad = ReadSwitch(L, 1, ref value, allowNull: true);
         if (bad != 0)
-            return luaL_argerror(L, bad, lua_tostringraw(L, -1, null));
+            return RaiseOnReturn(L, ArgErrorMessage(L, bad, PopString(L)));
         cfg->EncodeInvalidNumbers = (InvalidNumbers)value;
         if (cfg->EncodeInvalidNumbers == InvalidNumbers.Null)
             PushBytes(L, "null"u8);
         else
             lua_pushboolean(L, value);
         return 1;
+    }
+
+    private static string PopString(IntPtr L)
+    {
+        nuint len;
+        byte* p = lua_tostringraw(L, -1, &len);
+        string s = System.Text.Encoding.UTF8.GetString(p, (int)len);
+        lua_settop(L, -2);
+        return s;
     }
 
     private static int IntegerSetting(IntPtr L, int min, int max, ref int setting)
@@ -139,8 +148,9 @@ public static unsafe partial class CJsonModule
         }
         if (!(d >= min && d <= max))
         {
+            // The reference module words every range error as one of argument #1.
             PushString(L, $"expected integer between {min} and {max}");
-            return arg;
+            return 1;
         }
         setting = (int)d;
         return 0;

@@ -1,8 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Zorvane.Lua.Native;
-using static Zorvane.Lua.Native.LuaNative.Json;
+using static Zorvane.Lua.Native.JsonNative;
 
 namespace Zorvane.Lua.Modules.CJson;
 
@@ -40,6 +39,7 @@ public static unsafe partial class CJsonModule
 
     private static void CreateInstance(IntPtr L, bool safe)
     {
+        PrepareDeferredErrors(L);
         lua_createtable(L, 0, 16);
         var cfg = (CJsonConfig*)lua_newuserdatauv(L, (nuint)sizeof(CJsonConfig), 0);
         *cfg = CJsonConfig.Defaults(safe);
@@ -66,7 +66,7 @@ public static unsafe partial class CJsonModule
     private static void Register(IntPtr L, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         lua_pushvalue(L, -1);
-        LuaNative.lua_pushcclosure(L, fn, 1);
+        lua_pushcclosure(L, fn, 1);
         fixed (byte* p = name)
             lua_setfield(L, -3, p);
     }
@@ -87,15 +87,19 @@ public static unsafe partial class CJsonModule
 
     internal static void PushString(IntPtr L, string s) => PushBytes(L, Encoding.UTF8.GetBytes(s));
 
-    internal static byte* Cstr(ReadOnlySpan<byte> nulTerminatedLiteral) =>
-        (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetReference(nulTerminatedLiteral));
-
+    // Errors leave through RaiseOnReturn (raised by Lua after the C function has returned),
+    // never by a longjmp across these managed frames.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr L)
     {
         var cfg = Config(L);
         if (lua_gettop(L) != 1)
-            return luaL_argerror(L, 1, Cstr("expected 1 argument\0"u8));
+            return RaiseOnReturn(L, ArgErrorMessage(L, 1, "expected 1 argument"));
+        return GuardedEncode(L, cfg);
+    }
+
+    private static int GuardedEncode(IntPtr L, CJsonConfig* cfg)
+    {
         string? error;
         try
         {
@@ -113,12 +117,7 @@ public static unsafe partial class CJsonModule
         {
             error = "Cannot serialise: " + e.Message;
         }
-        if (error == null)
-            return 1;
-        int results = PrepareFailure(L, cfg, error);
-        if (results > 0)
-            return results;
-        return LuaNative.lua_error(L);
+        return error == null ? 1 : PrepareFailure(L, cfg, error);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -126,15 +125,18 @@ public static unsafe partial class CJsonModule
     {
         var cfg = Config(L);
         if (lua_gettop(L) != 1)
-            return luaL_argerror(L, 1, Cstr("expected 1 argument\0"u8));
+            return RaiseOnReturn(L, ArgErrorMessage(L, 1, "expected 1 argument"));
         int type = lua_type(L, 1);
+        if (type != LUA_TSTRING && type != LUA_TNUMBER && cfg->Safe == 0)
+            return RaiseOnReturn(L, TypeErrorMessage(L, 1, "string"));
+        return GuardedDecode(L, cfg, type);
+    }
+
+    private static int GuardedDecode(IntPtr L, CJsonConfig* cfg, int type)
+    {
+        // The reference module reports this from inside its protected call, where the function has no name.
         if (type != LUA_TSTRING && type != LUA_TNUMBER)
-        {
-            if (cfg->Safe == 0)
-                return luaL_typeerror(L, 1, Cstr("string\0"u8));
-            // The reference module reports this from inside its protected call, where the function has no name.
             return PrepareFailure(L, cfg, $"bad argument #1 to '?' (string expected, got {TypeName(L, 1)})");
-        }
         string? error;
         try
         {
@@ -146,12 +148,7 @@ public static unsafe partial class CJsonModule
         {
             error = "Cannot decode: " + e.Message;
         }
-        if (error == null)
-            return 1;
-        int results = PrepareFailure(L, cfg, error);
-        if (results > 0)
-            return results;
-        return LuaNative.lua_error(L);
+        return error == null ? 1 : PrepareFailure(L, cfg, error);
     }
 
     private static string? DecodeText(IntPtr L, CJsonConfig* cfg, ReadOnlySpan<byte> json)
@@ -166,16 +163,17 @@ public static unsafe partial class CJsonModule
     }
 
     /// <summary>
-    /// Resets the stack to the argument and pushes the message: for "cjson.safe" after a nil,
-    /// returning 2 results; otherwise returns 0 and the caller raises it with lua_error.
+    /// Resets the stack to the argument; then returns nil and the message ("cjson.safe", 2
+    /// results) or arranges for the message to be raised on return.
     /// </summary>
     private static int PrepareFailure(IntPtr L, CJsonConfig* cfg, string message)
     {
         lua_settop(L, 1);
-        if (cfg->Safe != 0)
-            lua_pushnil(L);
+        if (cfg->Safe == 0)
+            return RaiseOnReturn(L, message);
+        lua_pushnil(L);
         PushString(L, message);
-        return cfg->Safe != 0 ? 2 : 0;
+        return 2;
     }
 
     internal static string TypeName(IntPtr L, int idx) =>

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Zorvane.Lua.Native.LuaNative.Json;
+using static Zorvane.Lua.Native.JsonNative;
 
 namespace Zorvane.Lua.Modules.CJson;
 
@@ -29,6 +29,8 @@ internal static unsafe class JsonEncoder
         var enc = new Encoder { L = L, Cfg = cfg, Buf = buf };
         return enc.Value(1, 0);
     }
+
+    private const long MaxExactInteger = 1L << 53;
 
     private struct Encoder
     {
@@ -67,18 +69,27 @@ internal static unsafe class JsonEncoder
         {
             if (lua_isinteger(L, idx) != 0)
             {
-                // Integers are written exactly; %.14g would round 64-bit identifiers.
+                long i = lua_tointegerx(L, idx, null);
+                // Up to 2^53 an integer is the double a Lua 5.1 script had, and is written as
+                // that double (same digits, same precision setting). Beyond, no 5.1 number was
+                // exact; those are written in full instead of rounding 64-bit identifiers.
+                if (i >= -MaxExactInteger && i <= MaxExactInteger)
+                    return Float(i, quoted);
                 var span = Buf.Reserve(24);
                 int n = 0;
                 if (quoted)
                     span[n++] = (byte)'"';
-                n += NumberFormat.FormatInteger(lua_tointegerx(L, idx, null), span[n..]);
+                n += NumberFormat.FormatInteger(i, span[n..]);
                 if (quoted)
                     span[n++] = (byte)'"';
                 Buf.Length += n;
                 return null;
             }
-            double d = lua_tonumberx(L, idx, null);
+            return Float(lua_tonumberx(L, idx, null), quoted);
+        }
+
+        private string? Float(double d, bool quoted)
+        {
             if (!double.IsFinite(d))
             {
                 switch (Cfg->EncodeInvalidNumbers)

@@ -1,4 +1,4 @@
-using static Zorvane.Lua.Native.LuaNative.Json;
+using static Zorvane.Lua.Native.JsonNative;
 
 namespace Zorvane.Lua.Modules.CJson;
 

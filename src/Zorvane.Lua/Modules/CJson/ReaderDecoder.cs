@@ -69,7 +69,7 @@ internal static class ReaderDecoder
                 done = builder.Store();
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             return false;
         }
@@ -98,7 +98,7 @@ internal static class ReaderDecoder
 
     private static void PushNumber(ref LuaTableBuilder builder, ReadOnlySpan<byte> text)
     {
-        if (text.Length <= 19 && LuaTableBuilder.TryParseInteger(text, out long i))
+        if (text.Length <= 20 && LuaTableBuilder.TryParseInteger(text, out long i))
         {
             builder.PushInteger(i);
             return;

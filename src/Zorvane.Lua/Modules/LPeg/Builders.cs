@@ -195,11 +195,9 @@ internal static unsafe class Builders
         if (n == 1) return Result(L, Node.Capture(CaptureKind.Const, Node.TrueNode, k.AddValue(L, 1)), k);
         Node seq = Node.Capture(CaptureKind.Const, Node.TrueNode, k.AddValue(L, 1));
         for (int i = 2; i <= n; i++)
-            seq = SeqKeep(seq, Node.Capture(CaptureKind.Const, Node.TrueNode, k.AddValue(L, i)));
+            seq = Node.Seq(seq, Node.Capture(CaptureKind.Const, Node.TrueNode, k.AddValue(L, i)));
         return Result(L, Node.Capture(CaptureKind.Group, seq), k);
     }
-
-    private static Node SeqKeep(Node a, Node b) => Node.Seq(a, b);
 
     public static int Carg(IntPtr L)
     {

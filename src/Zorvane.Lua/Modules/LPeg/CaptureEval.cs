@@ -45,8 +45,8 @@ internal sealed unsafe class CaptureEval(MatchState m)
 
     private int Push()
     {
+        // the depth bound also bounds this recursion on the thread's stack
         if (++depth > MaxDepth) throw new LPegException("subcapture nesting too deep");
-        TreeWalk.EnsureStack();
         Room(4);
         int n = PushOne();
         depth--;
@@ -370,6 +370,7 @@ internal sealed unsafe class CaptureEval(MatchState m)
     /// </summary>
     private void CollectStringCaps(int i, List<int> list)
     {
+        TreeWalk.EnsureStack();
         list.Add(i);
         if (m.Caps[i].Kind != CaptureKind.Simple || !m.Caps[i].IsOpen) return;
         int next = Next(i);

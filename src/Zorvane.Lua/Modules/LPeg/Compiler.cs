@@ -223,11 +223,10 @@ internal sealed class Compiler
         int choice = Add(Op.Choice);
         int loop = Here;
         Emit(a, g);
-        int firstTest = first is null ? -1 : AddSet(first);
         if (first is not null)
         {
             // leave the loop early when the next byte cannot start another round
-            int t2 = Add(Op.TestSet, firstTest);
+            int t2 = Add(Op.TestSet, AddSet(first));
             Add(Op.PartialCommit, 0, loop);
             Patch(t2, Here);
             int done = Add(Op.Commit);
@@ -282,29 +281,38 @@ internal sealed class Compiler
     /// </summary>
     private static Charset? FirstSet(Node n)
     {
-        switch (n.Kind)
+        // descend the left spine without recursion: sequences can be very long
+        while (true)
         {
-            case NodeKind.Str:
-                return Charset.Of(n.Bytes![0]);
-            case NodeKind.Set:
-                return n.Set;
-            case NodeKind.Any:
-                return Charset.Full();
-            case NodeKind.Seq:
-                // a call's rule is not looked into, so any call on the way yields null
-                return n.A!.Nullable ? null : FirstSet(n.A);
-            case NodeKind.Choice:
+            switch (n.Kind)
             {
-                var a = FirstSet(n.A!);
-                if (a is null) return null;
-                var b = FirstSet(n.B!);
-                return b is null ? null : a.Union(b);
+                case NodeKind.Str:
+                    return Charset.Of(n.Bytes![0]);
+                case NodeKind.Set:
+                    return n.Set;
+                case NodeKind.Any:
+                    return Charset.Full();
+                case NodeKind.Seq:
+                case NodeKind.Capture:
+                    // a call's rule is not looked into, so any call on the way yields null; skipping a
+                    // capture whose body cannot start here loses nothing: it would fail
+                    if (n.A!.Nullable) return null;
+                    n = n.A;
+                    continue;
+                case NodeKind.Choice:
+                {
+                    TreeWalk.EnsureStack();
+                    var all = new Charset();
+                    foreach (var alt in TreeWalk.Flatten(n, NodeKind.Choice))
+                    {
+                        if (FirstSet(alt) is not Charset f) return null;
+                        all = all.Union(f);
+                    }
+                    return all;
+                }
+                default:
+                    return null;
             }
-            case NodeKind.Capture:
-                // skipping a capture whose body cannot start here loses nothing: it would fail
-                return n.A!.Nullable ? null : FirstSet(n.A);
-            default:
-                return null;
         }
     }
 }

@@ -31,9 +31,7 @@ internal static unsafe class Errors
         }
         string msg = e switch
         {
-            LPegArgException { TypeError: true } a =>
-                $"bad argument #{a.Arg} to '{function}' ({a.Message} expected, got {TypeNameOf(L, a.Arg)})",
-            LPegArgException a => $"bad argument #{a.Arg} to '{function}' ({a.Message})",
+            LPegArgException a => ArgMessage(L, a, function),
             LPegException p => p.Message,
             InsufficientExecutionStackException => "pattern too complex",
             _ => "lpeg: internal error: " + e.Message,
@@ -42,6 +40,32 @@ internal static unsafe class Errors
         LuaValues.PushString(L, msg);
         lua_pushinteger(L, 2);
         return 3;
+    }
+
+    /// <summary>
+    /// "bad argument" as luaL_argerror words it: named as the caller called the function (read from
+    /// the wrapper's frame), with self not counted in a method call.
+    /// </summary>
+    private static string ArgMessage(IntPtr L, LPegArgException a, string function)
+    {
+        string extra = a.TypeError ? $"{a.Message} expected, got {TypeNameOf(L, a.Arg)}" : a.Message;
+        int arg = a.Arg;
+        string name = function;
+        lua_Debug ar;
+        fixed (byte* what = "n\0"u8)
+        {
+            if (lua_getstack(L, 1, &ar) != 0 && lua_getinfo(L, what, &ar) != 0 && ar.name != null)
+            {
+                string namewhat = ar.namewhat == null ? "" : new string((sbyte*)ar.namewhat);
+                if (namewhat == "method")
+                {
+                    arg--;
+                    if (arg == 0) return $"calling '{new string((sbyte*)ar.name)}' on bad self ({extra})";
+                }
+                if (namewhat != "metamethod") name = new string((sbyte*)ar.name);
+            }
+        }
+        return $"bad argument #{arg} to '{name}' ({extra})";
     }
 
     private static string TypeNameOf(IntPtr L, int arg) =>

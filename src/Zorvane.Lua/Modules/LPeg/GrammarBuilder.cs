@@ -26,14 +26,14 @@ internal static unsafe class GrammarBuilder
         if (PatternValues.IsPattern(L, first))
         {
             lua_pushinteger(L, 1);
-            AddRule(L, lua_gettop(L), first, rules, names, ktables, map, k, initial: true);
+            AddRule(L, lua_gettop(L), first, rules, names, ktables, map);
         }
         else
         {
             lua_pushvalue(L, first);
             if (lua_rawget(L, t) == LUA_TNIL || !PatternValues.IsPattern(L, -1))
                 throw new LPegException($"initial rule '{LuaValues.RuleName(L, first)}' is not a pattern");
-            AddRule(L, first, lua_gettop(L), rules, names, ktables, map, k, initial: true);
+            AddRule(L, first, lua_gettop(L), rules, names, ktables, map);
         }
         int initialKey = first;
 
@@ -55,7 +55,7 @@ internal static unsafe class GrammarBuilder
             // keep the key on the stack (for the map) and continue the traversal from a copy
             lua_pushvalue(L, key);
             int keyCopy = lua_gettop(L);
-            AddRule(L, keyCopy, key + 1, rules, names, ktables, map, k, initial: false);
+            AddRule(L, keyCopy, key + 1, rules, names, ktables, map);
             lua_pushvalue(L, key);
         }
 
@@ -84,7 +84,7 @@ internal static unsafe class GrammarBuilder
     }
 
     private static void AddRule(IntPtr L, int keyIdx, int patIdx, List<Node> rules, List<string> names,
-        List<int> ktables, int map, Constants k, bool initial)
+        List<int> ktables, int map)
     {
         var p = PatternValues.TryGet(L, patIdx)!;
         lua_pushvalue(L, keyIdx);
@@ -99,8 +99,6 @@ internal static unsafe class GrammarBuilder
             ktables.Add(0);
         }
         else ktables.Add(lua_gettop(L));
-        _ = k;
-        _ = initial;
     }
 
     /// <summary>Replaces open references in a rule by calls; subtrees without any are shared as they are.</summary>

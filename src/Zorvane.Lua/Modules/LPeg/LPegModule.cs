@@ -144,7 +144,6 @@ public static unsafe class LPegModule
 
     private static int TypeOf(IntPtr L)
     {
-        LuaValues.CheckAny(L, 1);
         if (PatternValues.IsPattern(L, 1)) LuaValues.PushString(L, "pattern"u8);
         else lua_pushnil(L);
         return 1;

@@ -19,7 +19,7 @@ internal static unsafe class Machine
         int pc = 0;
         int sp = 0;
         Frame[] stack = m.Stack;
-        int room = Math.Min(stack.Length, m.MaxStack + 1);
+        int room = Math.Min(stack.Length, Capacity(m));
 
         while (true)
         {
@@ -194,13 +194,20 @@ internal static unsafe class Machine
         }
     }
 
+    /// <summary>
+    /// Entries allowed for the script-set limit. Our code can keep two entries (a call and a
+    /// choice) where the reference module keeps one, so the stack holds twice the limit: a grammar
+    /// that fits the limit there fits here, and runaway recursion still ends in the same error.
+    /// </summary>
+    private static int Capacity(MatchState m) => 2 * m.MaxStack + 1;
+
     /// <summary>Makes room for one more entry; returns the new usable size.</summary>
     private static int Grow(MatchState m, ref Frame[] stack)
     {
-        // the first entry is the match's own and does not count against the limit
-        if (stack.Length >= m.MaxStack + 1)
+        int capacity = Capacity(m);
+        if (stack.Length >= capacity)
             throw new LPegException($"backtrack stack overflow (current limit is {m.MaxStack})");
-        var bigger = new Frame[Math.Min(stack.Length * 2, m.MaxStack + 1)];
+        var bigger = new Frame[Math.Min(stack.Length * 2, capacity)];
         Array.Copy(stack, bigger, stack.Length);
         stack = bigger;
         m.Stack = bigger;

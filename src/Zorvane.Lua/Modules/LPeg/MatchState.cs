@@ -66,8 +66,9 @@ internal sealed unsafe class MatchState
         Busy = false;
         L = IntPtr.Zero;
         S = null;
-        if (Caps.Length > 1 << 16) Caps = new Cap[64];
-        if (Stack.Length > 1 << 12) Stack = new Frame[64];
+        // keep the arrays of ordinary matches; drop what one huge match grew them to
+        if (Caps.Length > 1 << 20) Caps = new Cap[64];
+        if (Stack.Length > 1 << 16) Stack = new Frame[64];
     }
 
     public void PushCap(in Cap c)

@@ -39,11 +39,13 @@ internal sealed class Node
     public bool HasOpenCall;
     public bool HasCall;
     public bool Nullable;
+    /// <summary>The node matches at every position (it cannot fail).</summary>
+    public bool NoFail;
     /// <summary>Length of every string the node matches, or -1.</summary>
     public int FixedLen;
     public long Size;
 
-    public static readonly Node TrueNode = new() { Kind = NodeKind.True, Nullable = true, FixedLen = 0, Size = 1 };
+    public static readonly Node TrueNode = new() { Kind = NodeKind.True, Nullable = true, NoFail = true, FixedLen = 0, Size = 1 };
     public static readonly Node FalseNode = new() { Kind = NodeKind.False, FixedLen = 0, Size = 1 };
 
     public static Node Str(byte[] bytes) => bytes.Length == 0
@@ -61,6 +63,7 @@ internal sealed class Node
         if (a.Kind == NodeKind.False) return a;
         var n = Binary(NodeKind.Seq, a, b);
         n.Nullable = a.Nullable && b.Nullable;
+        n.NoFail = a.NoFail && b.NoFail;
         n.FixedLen = a.FixedLen >= 0 && b.FixedLen >= 0 ? SumLen(a.FixedLen, b.FixedLen) : -1;
         return n;
     }
@@ -79,10 +82,11 @@ internal sealed class Node
         if (a.AsSet() is Charset sa && b.AsSet() is Charset sb) return Chars(sa.Union(sb));
         if (a.Kind == NodeKind.False) return b;
         if (b.Kind == NodeKind.False) return a;
-        // the second alternative of an always-succeeding first one is never tried
-        if (a.Kind == NodeKind.True) return a;
+        // the second alternative of a first one that cannot fail is never tried
+        if (a.NoFail) return a;
         var n = Binary(NodeKind.Choice, a, b);
         n.Nullable = a.Nullable || b.Nullable;
+        n.NoFail = b.NoFail;
         n.FixedLen = a.FixedLen == b.FixedLen ? a.FixedLen : -1;
         return n;
     }
@@ -97,10 +101,16 @@ internal sealed class Node
             case NodeKind.Rep:
             case NodeKind.RepMax:
                 n.Nullable = true;
+                n.NoFail = true;
                 n.FixedLen = -1;
                 break;
-            case NodeKind.Not:
             case NodeKind.And:
+                n.Nullable = true;
+                n.NoFail = a.NoFail;
+                n.FixedLen = 0;
+                n.HasCaptures = false;
+                break;
+            case NodeKind.Not:
             case NodeKind.Behind:
                 n.Nullable = true;
                 n.FixedLen = 0;
@@ -109,6 +119,7 @@ internal sealed class Node
                 break;
             default:
                 n.Nullable = a.Nullable;
+                n.NoFail = a.NoFail;
                 n.FixedLen = a.FixedLen;
                 break;
         }
@@ -132,6 +143,7 @@ internal sealed class Node
         n.Key = key;
         n.HasCaptures = true;
         n.HasAnyCapture = true;
+        n.NoFail = false;
         // the function decides where the match ends
         n.FixedLen = -1;
         return n;

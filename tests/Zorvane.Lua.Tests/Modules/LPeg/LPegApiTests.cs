@@ -49,7 +49,7 @@ public class LPegApiTests
     [InlineData("lpeg.match('ab', 'abc')", "3")]
     [InlineData("lpeg.match(lpeg.P'1', 1)", "2")]
     // module functions
-    [InlineData("lpeg.type(lpeg.P'a'), lpeg.type('a'), lpeg.type({})", "pattern, nil, nil")]
+    [InlineData("lpeg.type(lpeg.P'a'), lpeg.type('a'), lpeg.type({}), lpeg.type()", "pattern, nil, nil, nil")]
     [InlineData("lpeg.version()", "1.0.2")]
     [InlineData("lpeg.match(lpeg.locale().digit^1 * lpeg.locale().space, '42 ')", "4")]
     [InlineData("(function() local t = {} return lpeg.locale(t) == t and lpeg.type(t.alpha) end)()", "pattern")]

@@ -43,6 +43,8 @@ public class LPegErrorTests
     [InlineData("lpeg.match(lpeg.V'a', 'x')", "rule 'a' used outside a grammar")]
     [InlineData("lpeg.match(lpeg.P'a')", "bad argument #2 to 'match' (string expected, got no value)")]
     [InlineData("lpeg.match(lpeg.P'a', 'a', {})", "bad argument #3 to 'match' (number expected, got table)")]
+    [InlineData("lpeg.P'a':match({})", "bad argument #1 to 'match' (string expected, got table)")]
+    [InlineData("lpeg.P'a'.match(nil, 'a')", "bad argument #1 to 'match' (lpeg-pattern expected, got nil)")]
     [InlineData("lpeg.match(lpeg.Carg(2), 'a', 1, 'x')", "reference to absent extra argument #2")]
     [InlineData("lpeg.match(lpeg.Cb'x', 'a')", "back reference 'x' not found")]
     [InlineData("lpeg.match(lpeg.Ct(lpeg.Cg(lpeg.C'a', 'x')) * lpeg.Cb'x', 'a')", "back reference 'x' not found")]

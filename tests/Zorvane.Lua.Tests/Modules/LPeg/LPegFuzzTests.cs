@@ -70,7 +70,7 @@ public class LPegFuzzTests
     private static string Prelude()
     {
         string fixture = File.ReadAllText(LPegState.FixturePath("differential.lua"));
-        return fixture[..fixture.IndexOf("local cases = [==[", StringComparison.Ordinal)];
+        return fixture[..fixture.IndexOf("local cases = [=====[", StringComparison.Ordinal)];
     }
 
     private static List<string> MakeCases()

@@ -16,6 +16,8 @@ public class LPegRobustnessTests
     // long chains are walked without recursion
     [InlineData("(function() local p = lpeg.P'a' for i = 1, 100000 do p = p * 'a' end return lpeg.match(p, ('a'):rep(100001)) end)()", "100002")]
     [InlineData("(function() local p = lpeg.P'b' for i = 1, 100000 do p = lpeg.P'a' + p end return lpeg.match(p, 'b') end)()", "2")]
+    [InlineData("(function() local p = lpeg.P'a' for i = 1, 100000 do p = p * 'a' end return lpeg.match((p + 'x')^1, 'xx') end)()", "3")]
+    [InlineData("(function() local p = lpeg.P'a' for i = 1, 150 do p = lpeg.C(p) end return lpeg.match(p / '%9', 'a') end)()", "a")]
     [InlineData("(function() local p = lpeg.P'a' for i = 1, 20 do p = p * p end return lpeg.match(p, ('a'):rep(2 ^ 20)) end)()", "1048577")]
     [InlineData("(function() local p = lpeg.P'a' for i = 1, 30 do p = p * p end return lpeg.match(p, 'a') end)()", "error: test:1: pattern too big")]
     // large repetitions
@@ -26,6 +28,7 @@ public class LPegRobustnessTests
     // deep recursion is bounded by the script-set limit, and allowed when raised
     [InlineData("(function() lpeg.setmaxstack(100000) local r = lpeg.match(lpeg.P{'s', s = '(' * lpeg.V's' * ')' + 'x'}, ('('):rep(50000) .. 'x' .. (')'):rep(50000)) lpeg.setmaxstack(400) return r end)()", "100002")]
     [InlineData("lpeg.match(lpeg.P{'s', s = '(' * lpeg.V's' * ')' + 'x'}, ('('):rep(50000) .. 'x' .. (')'):rep(50000))", "error: backtrack stack overflow (current limit is 400)")]
+    [InlineData("lpeg.match(lpeg.P{'a', a = '(' * lpeg.V'a'^-1 * ')'}, ('('):rep(399) .. (')'):rep(399))", "799")]
     // many values and long loops
     [InlineData("select('#', lpeg.match(lpeg.C(1)^0, ('x'):rep(100000)))", "100000")]
     [InlineData("select('#', lpeg.match(lpeg.C(1)^0, ('x'):rep(2000000)))", "error: test:1: stack overflow (too many captures)")]

@@ -50,7 +50,7 @@ local function case(code)
   io.stdout:flush()
 end
 
-local cases = [==[
+local cases = [=====[
 lpeg.Carg(0)
 lpeg.Carg(1000)
 lpeg.Carg("x")
@@ -122,7 +122,7 @@ lpeg.match((lpeg.P"a" + "b")^0 * "c", string.rep("a", 1000))
 lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" + ""}, string.rep("(",500)..string.rep(")",500))
 lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" + ""}, string.rep("(",100)..string.rep(")",100))
 lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" + ""}, string.rep("(",401)..string.rep(")",401))
-lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" }, string.rep("(",401)..string.rep(")",401))
+lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" }, string.rep("(",1000)..string.rep(")",1000))
 lpeg.match(lpeg.P{"a", a = "(" * lpeg.V"a" * ")" + ""}, string.rep("(",10000)..string.rep(")",10000))
 lpeg.match(P"a"+"b"+"c"+"d", "d")
 lpeg.match(lpeg.Ct(lpeg.C(1)^0), string.rep("x", 100000)) and "ok"
@@ -389,6 +389,10 @@ lpeg.match(lpeg.Carg(1) * lpeg.Carg(2), "a", 1, "x", "y")
 lpeg.match(lpeg.Carg(1) * lpeg.Carg(2), "a", 1, "x")
 lpeg.match(lpeg.Carg(1) * lpeg.Carg(3), "a", 1, "x", nil, 5)
 P"a":match("a", 1, "extra")
+P"a":match()
+P"a":match(nil)
+(function() local p = lpeg.P'a' return p.match(p) end)()
+(function() local m = lpeg.match return m(lpeg.P'a', {}) end)()
 lpeg.P(true)^1
 lpeg.P(-1)^1
 lpeg.P(function() end)^1
@@ -552,6 +556,22 @@ lpeg.match(lpeg.Cc(1,2,3) / 3, "")
 lpeg.match(lpeg.Cc(1,2,3) * C(1) / "%2", "x")
 lpeg.match(C(1) * lpeg.Cc(1,2,3) / "%2", "x")
 lpeg.match(lpeg.Cs(C(1) * lpeg.Cc(1,2,3)), "x")
-]==]
+(function() local function split(s, sep) sep = lpeg.P(sep) local elem = lpeg.C((1 - sep)^0) return lpeg.match(lpeg.Ct(elem * (sep * elem)^0), s) end return split('a,b,,c', ','), split('', ','), split('x::y', '::') end)()
+(function() local function gsub(s, patt, repl) patt = lpeg.P(patt) return lpeg.match(lpeg.Cs((patt / repl + 1)^0), s) end return gsub('hello world', 'o', '0'), gsub('abc', lpeg.R'az', '%0%0'), gsub('a-b', '-', {['-'] = '+'}) end)()
+(function() local function anywhere(p) return lpeg.P{ lpeg.Cp() * p * lpeg.Cp() + 1 * lpeg.V(1) } end return lpeg.match(anywhere('world'), 'hello world!') end)()
+lpeg.match(lpeg.P{ '(' * ((1 - lpeg.S'()') + lpeg.V(1))^0 * ')' }, '(a(b)c)d'), lpeg.match(lpeg.P{ '(' * ((1 - lpeg.S'()') + lpeg.V(1))^0 * ')' }, '(a(b c)d')
+lpeg.match(lpeg.Cf(lpeg.Ct('') * lpeg.Cg(lpeg.C(lpeg.R'az'^1) * '=' * lpeg.C(lpeg.R'az'^1) * lpeg.S',;'^-1)^0, rawset), 'a=b,c=d;e=f')
+lpeg.match(lpeg.Ct((lpeg.C(lpeg.R'09'^1) / tonumber + 1)^0), 'x12y345z')
+(function() local S = lpeg.S' \t\n'^0 local num = lpeg.C(lpeg.P'-'^-1 * lpeg.R'09'^1) * S / tonumber local op = lpeg.C(lpeg.S'+-*/') * S local function ev(a, o, b) if o == '+' then return a + b elseif o == '-' then return a - b elseif o == '*' then return a * b else return a / b end end local g = lpeg.P{ 'Exp', Exp = lpeg.Cf(lpeg.V'Term' * lpeg.Cg(lpeg.C(lpeg.S'+-') * S * lpeg.V'Term')^0, ev), Term = lpeg.Cf(lpeg.V'Factor' * lpeg.Cg(lpeg.C(lpeg.S'*/') * S * lpeg.V'Factor')^0, ev), Factor = num + '(' * S * lpeg.V'Exp' * ')' * S } return lpeg.match(S * g * -1, '3 + 4 * (2 - 7)'), lpeg.match(S * g * -1, '2 * (3'), op ~= nil end)()
+(function() local equals = lpeg.P'='^0 local open = '[' * lpeg.Cg(equals, 'init') * '[' * lpeg.P'\n'^-1 local close = ']' * lpeg.C(equals) * ']' local closeeq = lpeg.Cmt(close * lpeg.Cb('init'), function(s, i, a, b) return a == b end) local str = open * lpeg.C((lpeg.P(1) - closeeq)^0) * close / 1 return lpeg.match(str, '[==[a]]b]=]c]==] tail'), lpeg.match(str, '[[x]]') end)()
+(function() local cont = lpeg.R('\128\191') local utf8 = lpeg.R('\0\127') + lpeg.R('\194\223') * cont + lpeg.R('\224\239') * cont * cont + lpeg.R('\240\244') * cont * cont * cont return lpeg.match(lpeg.Ct(lpeg.C(utf8)^0) * -1, 'a\195\169\226\130\172'), lpeg.match(utf8^0 * -1, '\255') end)()
+(function() local function nocase(s) local p = lpeg.P(true) for c in s:gmatch('.') do p = p * lpeg.S(c:lower() .. c:upper()) end return p end return lpeg.match(nocase('Select') * lpeg.Cp(), 'sElEcT *') end)()
+(function() local space = lpeg.locale().space^0 local name = lpeg.C(lpeg.locale().alpha * lpeg.locale().alnum^0) * space local list = lpeg.Ct(name * (',' * space * name)^0) return lpeg.match(space * list * -1, '  ship1, route ,harbor') end)()
+(function() local p = lpeg.Ct((lpeg.Cg(lpeg.C(lpeg.R'az'^1), 'k') * '=' * lpeg.Cg(lpeg.C(lpeg.R'09'^1) / tonumber, 'v') + 1)^0) return lpeg.match(p, 'x=1 y=22') end)()
+(function() local I = lpeg.Cp() local function find(s, p) return lpeg.match(lpeg.P{ I * lpeg.P(p) * I + 1 * lpeg.V(1) }, s) end return find('hello', 'll'), find('hello', 'z') end)()
+(function() local t = {} local p = (lpeg.C(lpeg.R'az'^1) / function(w) t[#t + 1] = w:upper() end + 1)^0 lpeg.match(p, 'go to sea') return table.concat(t, '|') end)()
+(function() local digit = lpeg.R'09' local int = digit^1 local p = lpeg.C(lpeg.S'+-'^-1 * int * ('.' * int)^-1 * (lpeg.S'eE' * lpeg.S'+-'^-1 * int)^-1) return lpeg.match(p, '-12.5e+3x'), lpeg.match(p, '.5') end)()
+lpeg.match(lpeg.Cs((lpeg.P'\\' * lpeg.C(1) / { n = '\n', t = '\t' } + 1)^0), 'a\\nb\\tc\\q')
+]=====]
 
 for line in cases:gmatch('[^\n]+') do case(line) end
