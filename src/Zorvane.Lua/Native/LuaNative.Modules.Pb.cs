@@ -54,9 +54,6 @@ public static unsafe partial class LuaNative
         public static extern void* lua_touserdata(lua_State L, int idx);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern lua_State lua_tothread(lua_State L, int idx);
-
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern ulong lua_rawlen(lua_State L, int idx);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
