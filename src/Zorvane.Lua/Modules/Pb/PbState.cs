@@ -26,7 +26,6 @@ internal sealed unsafe class PbState
     public const int NamesSlot = 1, DefaultsSlot = 2, MetatablesSlot = 3, HooksSlot = 4;
     private const int SlotCount = 4;
 
-
     private static readonly ConcurrentDictionary<int, PbState> States = new();
 
     // Read on every call; States stays the record of which ids are alive.
@@ -162,7 +161,6 @@ internal sealed unsafe class PbState
 
     /// <summary>Pushes one of the owning userdata's tables (NamesSlot, DefaultsSlot, ...).</summary>
     public void PushSlot(IntPtr L, int slot) => lua_getiuservalue(L, UdIndex, slot);
-
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Release(IntPtr L)
