@@ -7,6 +7,8 @@ namespace Zorvane.Bench.Net;
 /// Frame cutting of the TCP session: 2 MiB of back-to-back frames fed in 20,480-byte reads,
 /// against copying the same reads (the floor any receive path pays). One operation is the whole
 /// 2 MiB stream: throughput = 2 MiB / mean, frames per second = (2 MiB / FrameSize) / mean.
+/// The queue is emptied after every read, as in the game: the read loop resumes once per frame
+/// and the manager drains the queue in that same frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameExtractionBench
@@ -56,25 +58,27 @@ public class FrameExtractionBench
     public void FreshArrayPerFrame()
     {
         if (held.Length < Frames) held = new byte[Frames][];
-        int k = 0;
         for (int r = 0; r < reads.Length; r++)
         {
             var src = reads[r];
+            int k = 0;
             for (int at = 0; at + FrameSize <= src.Length; at += FrameSize)
             {
                 var body = GC.AllocateUninitializedArray<byte>(FrameSize - 4);
                 Buffer.BlockCopy(src, at + 4, body, 0, FrameSize - 4);
                 held[k++] = body;
             }
+            Array.Clear(held, 0, k);
         }
-        Array.Clear(held);
     }
 
     [Benchmark]
     public void OnReceive()
     {
         for (int r = 0; r < reads.Length; r++)
+        {
             session.OnReceive(reads[r], reads[r].Length);
-        NetworkManager.ClearEvents();
+            NetworkManager.ClearEvents();
+        }
     }
 }

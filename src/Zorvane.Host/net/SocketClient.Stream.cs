@@ -174,7 +174,8 @@ public sealed partial class SocketClient
                 offset += headLen + (int)n;
                 OnReceivedMessage(body, (int)n);
             }
-            ms.Write(bytes, offset, length - offset);
+            if (offset < length)
+                ms.Write(bytes, offset, length - offset);
         }
         finally
         {

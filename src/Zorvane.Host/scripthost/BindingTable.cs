@@ -1,4 +1,6 @@
+using Zorvane.Engine;
 using Zorvane.Engine.Assets;
+using Zorvane.Engine.Rendering;
 using Zorvane.Engine.Web;
 using Zorvane.Lua;
 using Zorvane.Lua.Binding;
@@ -21,6 +23,21 @@ public static class BindingTable
         (typeof(AssetBundleCreateRequest), "AssetBundleCreateRequest"),
         (typeof(AssetBundleManifest), "AssetBundleManifest"),
         (typeof(TextAsset), "TextAsset"),
+        (typeof(Physics), "Physics"),
+        (typeof(RaycastHit), "RaycastHit"),
+        (typeof(Ray), "Ray"),
+        (typeof(Bounds), "Bounds"),
+        (typeof(Handheld), "Handheld"),
+    ];
+
+    /// <summary>Engine components of the physics and camera kinds, with the component look-ups the other components have.</summary>
+    private static readonly (Type Type, string Name)[] EngineComponents =
+    [
+        (typeof(Camera), "Camera"),
+        (typeof(Collider), "Collider"),
+        (typeof(BoxCollider), "BoxCollider"),
+        (typeof(SphereCollider), "SphereCollider"),
+        (typeof(CapsuleCollider), "CapsuleCollider"),
     ];
 
     public static void Register(LuaState lua)
@@ -29,5 +46,7 @@ public static class BindingTable
         EngineBindings.Register(lua);
         foreach (var (type, name) in EngineKinds)
             lua.Bind(type, name, LuaNaming.Engine);
+        foreach (var (type, name) in EngineComponents)
+            lua.Bind(type, name, LuaNaming.Engine, null, typeof(ComponentFunctions));
     }
 }

@@ -57,11 +57,6 @@ public sealed partial class Util
 
     public static string GetSystemVersion() => Application.Version;
 
-    /// <summary>
-    /// One vibration of the device. Desktop machines have no vibration motor and the engine offers no
-    /// vibration call, so on this host the request has no effect.
-    /// </summary>
-    public static void ShakeScreen()
-    {
-    }
+    /// <summary>Makes the device vibrate once (logged only on a desktop, which has no motor).</summary>
+    public static void ShakeScreen() => Handheld.Vibrate();
 }
