@@ -112,6 +112,12 @@ public static unsafe partial class LuaNative
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_setmetatable(lua_State L, int idx);
 
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+        public static extern int lua_getmetatable(lua_State L, int idx);
+
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+        public static extern int lua_rawequal(lua_State L, int idx1, int idx2);
+
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_setiuservalue(lua_State L, int idx, int n);
 

@@ -132,4 +132,67 @@ public static unsafe partial class PbModule
         PbLua.PushBytes(L, bytes.ToArray());
         return 1;
     }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int State(IntPtr L)
+    {
+        int n = Run(L, &DoState);
+        return n >= 0 ? n : DeferredError.Raise(L);
+    }
+
+    /// <summary>
+    /// pb.state() gives the set of types in use as a pb.State handle; pb.state(handle) puts that
+    /// set in use and pb.state(nil) a new empty one, each giving the previous set's handle.
+    /// </summary>
+    private static int DoState(IntPtr L)
+    {
+        PbState s = PbState.FromUpvalue(L);
+        int top = lua_gettop(L);
+        PbDatabase? next = null;
+        if (top >= 1)
+            next = lua_type(L, 1) == LUA_TNIL ? new PbDatabase() : CheckHandle(L, s, 1);
+        PushHandle(L, s, s.Db);
+        if (next is not null)
+        {
+            s.Swap(next);
+            PbDefaults.Reset(L, s);
+        }
+        return 1;
+    }
+
+    private static void PushHandle(IntPtr L, PbState s, PbDatabase db)
+    {
+        int* id = (int*)lua_newuserdatauv(L, sizeof(int), 0);
+        *id = s.AddHandle(db);
+        s.PushSlot(L, PbState.HandleMetatableSlot);
+        lua_setmetatable(L, -2);
+    }
+
+    private static PbDatabase CheckHandle(IntPtr L, PbState s, int arg)
+    {
+        PbDatabase? db = null;
+        if (lua_type(L, arg) == LUA_TUSERDATA && lua_getmetatable(L, arg) != 0)
+        {
+            s.PushSlot(L, PbState.HandleMetatableSlot);
+            if (lua_rawequal(L, -1, -2) != 0)
+                db = s.Handle(*(int*)lua_touserdata(L, arg));
+            lua_settop(L, -3);
+        }
+        return db ?? throw PbLua.ArgError(arg, "state", $"pb.State expected, got {PbLua.TypeName(L, arg)}");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ReleaseHandle(IntPtr L)
+    {
+        int n = Run(L, &DoReleaseHandle);
+        return n >= 0 ? n : DeferredError.Raise(L);
+    }
+
+    private static int DoReleaseHandle(IntPtr L)
+    {
+        // During lua_close the database may be gone already: nothing left to drop then.
+        if (lua_touserdata(L, 1) is var p && p != null && PbState.TryFromUpvalue(L) is { } s)
+            s.DropHandle(*(int*)p);
+        return 0;
+    }
 }

@@ -66,6 +66,15 @@ public static unsafe partial class PbModule
         Register(L, ud, "option", &Option);
         Register(L, ud, "tohex", &ToHex);
         Register(L, ud, "fromhex", &FromHex);
+        Register(L, ud, "state", &State);
+        // The metatable of pb.State handles; its __gc drops the handle's database reference.
+        lua_createtable(L, 0, 2);
+        lua_pushvalue(L, ud);
+        LuaNative.lua_pushcclosure(L, &ReleaseHandle, 1);
+        PbState.SetField(L, -2, "__gc");
+        PbLua.PushString(L, "pb.State");
+        PbState.SetField(L, -2, "__name");
+        lua_setiuservalue(L, ud, PbState.HandleMetatableSlot);
         return 1;
     }
 
@@ -240,12 +249,9 @@ public static unsafe partial class PbModule
     private static int DoClear(IntPtr L)
     {
         PbState s = PbState.FromUpvalue(L);
+        // The names table is kept: types of a database put aside by pb.state still point into it.
         if (lua_type(L, 1) <= LUA_TNIL)
-        {
             s.Clear();
-            lua_createtable(L, 0, 0);
-            lua_setiuservalue(L, lua_upvalueindex(1), PbState.NamesSlot);
-        }
         else
         {
             s.Remove(PbLua.CheckString(L, 1, "clear"));
