@@ -8,8 +8,8 @@ public static unsafe partial class LuaNative
     /// <summary>
     /// The raw calls of the protocol-buffer modules. Kept in a nested class so that the same entry
     /// points declared by other areas of the runtime never collide with these. Calls marked
-    /// SuppressGCTransition neither allocate nor run metamethods, so no finalizer or other managed
-    /// callback can re-enter the runtime while the transition is skipped.
+    /// SuppressGCTransition never run a collection step or a metamethod, so no finaliser or other
+    /// managed callback can re-enter the runtime while the transition is skipped.
     /// </summary>
     internal static class Pb
     {
@@ -26,9 +26,6 @@ public static unsafe partial class LuaNative
         public static extern void lua_settop(lua_State L, int idx);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_absindex(lua_State L, int idx);
-
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern int lua_checkstack(lua_State L, int n);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
@@ -36,9 +33,6 @@ public static unsafe partial class LuaNative
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern byte* lua_typename(lua_State L, int tp);
-
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_isinteger(lua_State L, int idx);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern long lua_tointegerx(lua_State L, int idx, int* isnum);
@@ -58,9 +52,6 @@ public static unsafe partial class LuaNative
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern void* lua_touserdata(lua_State L, int idx);
-
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern lua_State lua_tothread(lua_State L, int idx);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern ulong lua_rawlen(lua_State L, int idx);
@@ -95,15 +86,12 @@ public static unsafe partial class LuaNative
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern int lua_next(lua_State L, int idx);
 
+        // Raw table writes may grow the table but never run a collection step or a metamethod
+        // (only an emergency collection, which runs no finalisers, when memory runs out).
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-        public static extern int lua_rawequal(lua_State L, int idx1, int idx2);
-
-        // Table writes may grow the table; they never run a collection step, but keep the
-        // ordinary transition so an out-of-memory error stays an ordinary native failure.
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern void lua_rawset(lua_State L, int idx);
 
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern void lua_rawseti(lua_State L, int idx, long n);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
@@ -124,8 +112,11 @@ public static unsafe partial class LuaNative
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_setmetatable(lua_State L, int idx);
 
-        [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
         public static extern int lua_getmetatable(lua_State L, int idx);
+
+        [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+        public static extern int lua_rawequal(lua_State L, int idx1, int idx2);
 
         [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
         public static extern int lua_setiuservalue(lua_State L, int idx, int n);

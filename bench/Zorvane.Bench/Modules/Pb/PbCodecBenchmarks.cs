@@ -20,9 +20,6 @@ public class PbCodecBenchmarks
 
     private KeraLua.Lua lua = null!;
 
-    /// <summary>The Lua collector's mode: most of decoding's cost is the collection of the tables it makes.</summary>
-    [Params("incremental", "generational")]
-    public string LuaGc { get; set; } = "incremental";
     private Small[] messages = null!;
     private byte[][] encoded = null!;
 
@@ -39,7 +36,6 @@ public class PbCodecBenchmarks
         lua.SetField(-2, "protoc");
         lua.Pop(2);
         Run($$"""
-            collectgarbage("{{LuaGc}}")
             local protoc = require "protoc"
             assert(protoc:load([==[{{File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "small.proto"))}}]==], "small.proto"))
             local encode, decode = pb.encode, pb.decode
@@ -49,18 +45,19 @@ public class PbCodecBenchmarks
               msgs[i] = { id = i, name = "player" .. (i % 100), gold = i * 1000003, pos = { x = i % 640, y = -(i % 480) }, items = { i % 7, i % 11, 300 + i % 13 } }
               bytes[i] = encode("bench.Small", msgs[i])
             end
-            local out = {}
+            -- Results are dropped at once, as the C# side drops its messages and arrays.
+            local last
             function encode_all()
-              for i = 1, N do out[i] = encode("bench.Small", msgs[i]) end
+              for i = 1, N do last = encode("bench.Small", msgs[i]) end
             end
             function decode_all()
-              for i = 1, N do out[i] = decode("bench.Small", bytes[i]) end
+              for i = 1, N do last = decode("bench.Small", bytes[i]) end
             end
             -- The floor under decoding: the same three tables per message built by Lua itself.
             function build_all()
               for i = 1, N do
                 local m = msgs[i]
-                out[i] = { id = m.id, name = m.name, gold = m.gold, pos = { x = m.pos.x, y = m.pos.y }, items = { m.items[1], m.items[2], m.items[3] } }
+                last = { id = m.id, name = m.name, gold = m.gold, pos = { x = m.pos.x, y = m.pos.y }, items = { m.items[1], m.items[2], m.items[3] } }
               end
             end
             """);

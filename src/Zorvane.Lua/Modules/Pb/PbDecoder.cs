@@ -88,7 +88,35 @@ internal static unsafe class PbDecoder
         {
             PushScalar(L, s, f, ref r);
         }
-        lua_setfield(L, table, f.NamePtr);
+        Store(L, s, f, table);
+    }
+
+    /// <summary>
+    /// table[f.Name] = the value on the top, raw, with the state's anchored copy of the name as
+    /// the key: no string look-up by C text and no metamethods.
+    /// </summary>
+    private static void Store(IntPtr L, PbState s, PbField f, int table)
+    {
+        if (s.NamesIndex == 0 || f.NameSlot == 0)
+        {
+            lua_setfield(L, table, f.NamePtr);
+            return;
+        }
+        lua_rawgeti(L, s.NamesIndex, f.NameSlot);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, table);
+    }
+
+    /// <summary>
+    /// Pushes the anchored names table for Store and gives the previous index, which the caller
+    /// puts back when done (a decode hook may decode too, in a frame of its own).
+    /// </summary>
+    public static int BeginNames(IntPtr L, PbState s)
+    {
+        int saved = s.NamesIndex;
+        s.PushSlot(L, PbState.NamesSlot);
+        s.NamesIndex = lua_gettop(L);
+        return saved;
     }
 
     private static void DecodeMessageValue(IntPtr L, PbState s, PbField f, PbType sub, ref WireReader r, int table, int depth, bool fresh)
@@ -111,7 +139,7 @@ internal static unsafe class PbDecoder
             // Size the list for a packed run up front so it does not grow three times on the way.
             lua_createtable(L, wire == (int)WireType.Bytes && PbKinds.Packable(f.Kind) ? r.PackedCount(f.Wire) : 0, 0);
             lua_pushvalue(L, -1);
-            lua_setfield(L, table, f.NamePtr);
+            Store(L, s, f, table);
         }
         int list = lua_gettop(L);
         WireType expected = PbKinds.Wire(f.Kind);

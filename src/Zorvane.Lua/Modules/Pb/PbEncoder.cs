@@ -4,23 +4,39 @@ using static Zorvane.Lua.Native.LuaNative.Pb;
 namespace Zorvane.Lua.Modules.Pb;
 
 /// <summary>
-/// Encodes a Lua table as a message. Keys are visited in the table's own order (like the
-/// original module; "encode_order" visits fields by number instead); keys that name no field
-/// are ignored.
+/// Encodes a Lua table as a message. Fields of small messages are written in declaration order;
+/// larger messages follow the table's own order unless "encode_order" asks for declaration order.
+/// Keys that name no field are ignored; values are read raw (no __index).
 /// </summary>
 internal static unsafe class PbEncoder
 {
+    /// <summary>Up to this many fields, looking each one up is cheaper than walking the table.</summary>
+    private const int SmallMessage = 8;
+
     public static void EncodeMessage(IntPtr L, PbState s, WireWriter w, PbType t, int table, int depth)
     {
         if (depth > PbState.MaxDepth)
             throw new PbException("message nesting too deep");
         if (lua_checkstack(L, 6) == 0)
             throw new PbException("stack overflow");
-        if (s.Options.EncodeOrder)
+        // A small message (or any under "encode_order") is read field by field, so its output
+        // follows declaration order; a larger one by walking the table, which costs only as much
+        // as the fields that are set.
+        if (t.Fields.Count <= SmallMessage || s.Options.EncodeOrder)
         {
+            int names = s.NamesIndex;
             foreach (PbField f in t.Fields)
             {
-                if (lua_getfield(L, table, f.NamePtr) != LUA_TNIL)
+                if (names != 0 && f.NameSlot != 0)
+                {
+                    lua_rawgeti(L, names, f.NameSlot);
+                    lua_rawget(L, table);
+                }
+                else
+                {
+                    lua_getfield(L, table, f.NamePtr);
+                }
+                if (lua_type(L, -1) != LUA_TNIL)
                     EncodeField(L, s, w, f, lua_gettop(L), depth);
                 lua_settop(L, -2);
             }

@@ -68,6 +68,9 @@ internal sealed unsafe class PbField
 
     public int NameLength { get; }
 
+    /// <summary>Index of the anchored name in the state's names table (0 until the field is loaded).</summary>
+    public long NameSlot { get; set; }
+
     public bool IsMap => Repeated && Kind == PbFieldKind.Message && Resolve()?.Kind == PbTypeKind.Map;
 
     /// <summary>The message or enum type of the field, looked up again after the type set changes.</summary>

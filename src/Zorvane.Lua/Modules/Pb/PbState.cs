@@ -23,9 +23,8 @@ internal sealed unsafe class PbState
     public const int MaxDepth = 100;
 
     // Uservalues of the owning userdata.
-    public const int NamesSlot = 1, DefaultsSlot = 2, MetatablesSlot = 3, HooksSlot = 4;
-    private const int SlotCount = 4;
-
+    public const int NamesSlot = 1, DefaultsSlot = 2, MetatablesSlot = 3, HooksSlot = 4, HandleMetatableSlot = 5;
+    private const int SlotCount = 5;
 
     private static readonly ConcurrentDictionary<int, PbState> States = new();
 
@@ -36,10 +35,16 @@ internal sealed unsafe class PbState
 
     private static readonly byte[] RegistryKeyZ = Zero(RegistryKey);
 
-    private readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, PbType> typesUndotted = new(StringComparer.Ordinal);
-    private readonly List<PbExtension> pendingExtensions = [];
     private readonly TypeCache[] cache = new TypeCache[8];
+    private readonly Dictionary<int, PbDatabase> handles = [];
+    private int nextHandle;
+
+    /// <summary>The types in use; pb.state swaps it.</summary>
+    public PbDatabase Db { get; private set; } = new();
+
+    private Dictionary<string, PbType> types => Db.Types;
+    private Dictionary<string, PbType> typesUndotted => Db.TypesUndotted;
+    private List<PbExtension> pendingExtensions => Db.PendingExtensions;
 
     private struct TypeCache
     {
@@ -72,10 +77,28 @@ internal sealed unsafe class PbState
     public void ReturnWriter(WireWriter w) => spareWriter = w;
 
     /// <summary>Types in the order they were loaded (for pb.types).</summary>
-    public List<PbType> Order { get; } = [];
+    public List<PbType> Order => Db.Order;
 
     /// <summary>Files compiled by "protoc", which later texts may import or use without importing.</summary>
-    public List<FileDescriptorProto> CompiledFiles { get; } = [];
+    public List<FileDescriptorProto> CompiledFiles => Db.CompiledFiles;
+
+    /// <summary>Puts another set of types in use.</summary>
+    public void Swap(PbDatabase db)
+    {
+        Db = db;
+        Generation++;
+    }
+
+    /// <summary>Registers a script handle for a database and gives its number.</summary>
+    public int AddHandle(PbDatabase db)
+    {
+        handles[++nextHandle] = db;
+        return nextHandle;
+    }
+
+    public PbDatabase? Handle(int id) => handles.GetValueOrDefault(id);
+
+    public void DropHandle(int id) => handles.Remove(id);
 
     public static int Count => States.Count;
 
@@ -116,13 +139,13 @@ internal sealed unsafe class PbState
     }
 
     /// <summary>The database behind the userdata in upvalue 1 of the running C function.</summary>
-    public static PbState FromUpvalue(IntPtr L)
+    public static PbState FromUpvalue(IntPtr L) => TryFromUpvalue(L) ?? throw new PbException("pb state is closed");
+
+    public static PbState? TryFromUpvalue(IntPtr L)
     {
         int* p = (int*)lua_touserdata(L, LUA_REGISTRYINDEX - 1);
         PbState?[] table = byId;
-        if (p != null && (uint)*p < (uint)table.Length && table[*p] is { } s)
-            return s;
-        throw new PbException("pb state is closed");
+        return p != null && (uint)*p < (uint)table.Length ? table[*p] : null;
     }
 
     private static void Publish(int id, PbState? state)
@@ -149,6 +172,9 @@ internal sealed unsafe class PbState
     /// </summary>
     public int UdIndex { get; set; } = LUA_REGISTRYINDEX - 1;
 
+    /// <summary>Stack index of the names table during a decode, 0 otherwise.</summary>
+    public int NamesIndex { get; set; }
+
     public static PbState FromIndex(IntPtr L, int idx)
     {
         int* p = (int*)lua_touserdata(L, idx);
@@ -159,7 +185,6 @@ internal sealed unsafe class PbState
 
     /// <summary>Pushes one of the owning userdata's tables (NamesSlot, DefaultsSlot, ...).</summary>
     public void PushSlot(IntPtr L, int slot) => lua_getiuservalue(L, UdIndex, slot);
-
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Release(IntPtr L)
@@ -248,7 +273,8 @@ internal sealed unsafe class PbState
     {
         byte* s = lua_pushlstring(L, f.NamePtr, (nuint)f.NameLength);
         t.SetInternedName(f, (nint)s, f.NameLength <= MaxShortString);
-        lua_rawseti(L, names, (long)lua_rawlen(L, names) + 1);
+        f.NameSlot = (long)lua_rawlen(L, names) + 1;
+        lua_rawseti(L, names, f.NameSlot);
     }
 
     public bool Remove(string name)

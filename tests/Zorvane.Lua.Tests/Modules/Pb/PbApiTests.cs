@@ -136,6 +136,24 @@ public sealed class PbApiTests : IDisposable
     }
 
     [Fact]
+    public void StatesSwapWholeSetsOfTypes()
+    {
+        Assert.Equal("pb.State true", lua.Run("""
+            first = pb.state(nil)
+            return tostring(first):match('^pb.State'), select('#', pb.type('test.All')) == 0
+            """));
+        lua.Run("assert(protoc:load('syntax = \"proto3\"; message OnlySecond { int32 v = 1; }'))");
+        Assert.Equal("0 .test.All 4", lua.Run("""
+            second = pb.state(first)
+            return select('#', pb.type('OnlySecond')), (pb.type('test.All')), pb.decode('test.Inner', pb.encode('test.Inner', { id = 4 })).id
+            """));
+        Assert.Equal(".OnlySecond 0", lua.Run("pb.state(second) return (pb.type('OnlySecond')), select('#', pb.type('test.All'))"));
+        Assert.Contains("bad argument #1 to 'state' (pb.State expected, got table)", lua.Fail("pb.state({})"));
+        // Handles that are dropped are collected without trouble, including at close.
+        lua.Run("for i = 1, 100 do pb.state() end collectgarbage() collectgarbage()");
+    }
+
+    [Fact]
     public void DefaultsCanBeReplacedAndHooksRunAfterDecode()
     {
         Assert.Equal("99", lua.Run("pb.defaults('legacy.Old', { a = 99 }) pb.option('use_default_metatable') return pb.decode('legacy.Old', '').a"));

@@ -98,6 +98,27 @@ public sealed class PbRobustnessTests
         Assert.Equal("7", lua.Run("return pb.decode('test.Inner', pb.encode('test.Inner', { id = 7 })).id"));
     }
 
+    /// <summary>Mutated .proto text gives true or a Lua error, and the compiler stays usable.</summary>
+    [Fact]
+    public void CompilerSurvivesMutatedText()
+    {
+        using var lua = new PbLuaState();
+        lua.Run("function try(text, i) local ok, err = pcall(protoc.load, protoc, text, 'm' .. i .. '.proto') return ok or type(err) == 'string' end");
+        byte[] seed = System.Text.Encoding.UTF8.GetBytes(PbFixtures.AllKinds + PbFixtures.Legacy.Replace("syntax = \"proto2\";", ""));
+        var rng = new Random(99);
+        var clock = Stopwatch.StartNew();
+        int cases = 0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(1.5))
+        {
+            lua.SetBytes("text", Mutate(rng, seed));
+            Assert.Equal("true", lua.Run($"return try(text, {cases})"));
+            cases++;
+        }
+        Assert.True(cases > 20, $"only {cases} cases ran");
+        lua.Run("assert(protoc:load('syntax = \"proto3\"; package after; message Ok { int32 v = 1; }', 'after.proto'))");
+        Assert.Equal("3", lua.Run("return pb.decode('after.Ok', pb.encode('after.Ok', { v = 3 })).v"));
+    }
+
     private static byte[] RandomBytes(Random rng)
     {
         byte[] b = new byte[rng.Next(0, 64)];

@@ -195,6 +195,12 @@ public sealed class PbRoundTripTests : IDisposable
             assert(protoc:load('syntax = "proto3"; package common; message Pos { int32 x = 1; int32 y = 2; int32 z = 3; }', 'common/pos.proto'))
             """);
         Assert.Equal("5", lua.Run("return pb.decode('UsesImport', pb.encode('UsesImport', { p = { z = 5 } })).p.z"));
+        // The same unnamed text loaded twice (a script run again) replaces its own types.
+        Assert.Equal("2", lua.Run("""
+            local text = 'syntax = "proto3"; message Twice { int32 v = 1; }'
+            assert(protoc:load(text)) assert(protoc:load(text))
+            return pb.decode('Twice', pb.encode('Twice', { v = 2 })).v
+            """));
     }
 
     [Fact]
