@@ -74,6 +74,17 @@ public static class Proto
     }
 
     /// <summary>True when every name of depends is a key of dict.</summary>
+    /// <summary>The scripts' form: a table whose keys are the names already placed (any value, false included).</summary>
+    public static bool DictContainsAll(LuaTable dict, string[] depends)
+    {
+        foreach (string name in depends)
+        {
+            if (dict[name] is null)
+                return false;
+        }
+        return true;
+    }
+
     public static bool DictContainsAll(Dictionary<string, bool> dict, string[] depends)
     {
         foreach (string name in depends)

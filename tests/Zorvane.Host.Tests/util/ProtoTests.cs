@@ -198,4 +198,17 @@ public sealed class ProtoTests : HostTestBase
             """);
         Assert.Equal(new object?[] { 3L, 3L, 4L, "SAIL" }, r);
     }
+
+    [Fact]
+    public void ScriptsCheckDependenciesAgainstATableOfPlacedNames()
+    {
+        using var lua = new LuaState();
+        lua.Bind(typeof(Proto), "Proto");
+        object?[] r = lua.DoString("""
+            return Proto.DictContainsAll({ a = true, b = false }, { "a", "b" }),
+                   Proto.DictContainsAll({ a = true }, { "a", "c" }),
+                   Proto.DictContainsAll({}, {})
+            """);
+        Assert.Equal(new object?[] { true, false, true }, r);
+    }
 }
