@@ -13,7 +13,7 @@ internal enum GuardShape
 
 public sealed unsafe partial class LuaState
 {
-    internal int[] GuardRefs = [];
+    internal int GuardRef;
 
     /// <summary>
     /// Pushes a managed C function (with the n values on top of the stack as upvalues) wrapped in
@@ -27,14 +27,19 @@ public sealed unsafe partial class LuaState
         s.Guard(L, GuardShape.Many);
     }
 
-    /// <summary>Replaces the C function on top of the stack by its guard.</summary>
-    internal void Guard(IntPtr l, GuardShape shape)
+    /// <summary>
+    /// Replaces the C function on top of the stack by its guard; a fixed <paramref name="arity"/>
+    /// (the function always takes exactly that many arguments) gives a cheaper guard.
+    /// </summary>
+    internal void Guard(IntPtr l, GuardShape shape, int arity = -1)
     {
-        lua_rawgeti(l, LUA_REGISTRYINDEX, GuardRefs[(int)shape]);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, GuardRef);
         lua_insert(l, -2);
-        // the guard maker only allocates a closure; it fails on memory exhaustion alone
-        if (lua_pcall(l, 1, 1, 0) != LUA_OK)
-            throw new OutOfMemoryException("Lua could not allocate a function guard");
+        lua_pushinteger(l, (int)shape);
+        lua_pushinteger(l, arity);
+        // the guard maker only compiles and allocates; it fails on memory exhaustion alone
+        if (lua_pcall(l, 3, 1, 0) != LUA_OK)
+            throw new OutOfMemoryException("Lua could not make a function guard");
     }
 
     /// <summary>Guards every C function stored directly in the table on top of the stack.</summary>

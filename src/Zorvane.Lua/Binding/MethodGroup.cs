@@ -30,7 +30,10 @@ internal sealed class MethodGroup
                 if (ps.Length == 1)
                     Double1 = m.CreateDelegate<Func<double, double>>();
                 else if (ps.Length == 2)
+                {
                     Double2 = m.CreateDelegate<Func<double, double, double>>();
+                    Double2Pointer = m.MethodHandle.GetFunctionPointer();
+                }
             }
         }
         Id = MemberRegistry.Add(this);
@@ -44,11 +47,21 @@ internal sealed class MethodGroup
         _ => GuardShape.Many,
     };
 
+    /// <summary>
+    /// The one argument count (self included) every call must have, or -1. Only the all-double
+    /// fast paths use it: their guard then takes exactly that many arguments (dropping extras,
+    /// as Lua functions do); every other group keeps exact argument counts for its overloads.
+    /// </summary>
+    public int FixedArity => Double2 != null ? 2 : Double1 != null ? 1 : -1;
+
     /// <summary>Set for a lone static (double) → double method: called without the general wrapper.</summary>
     public Func<double, double>? Double1 { get; }
 
     /// <summary>Set for a lone static (double, double) → double method (Math.Max and friends).</summary>
     public Func<double, double, double>? Double2 { get; }
+
+    /// <summary>Entry point of <see cref="Double2"/>, called without a delegate.</summary>
+    public IntPtr Double2Pointer { get; }
 
     public int Id { get; }
 

@@ -39,18 +39,18 @@ internal static unsafe class Trampolines
         MethodGroup? g = null;
         try
         {
-            g = MemberRegistry.Groups[(int)lua_tointegerx(L, lua_upvalueindex(1), null)];
-            if (lua_gettop(L) == 2)
+            // Upvalue 1 is the method's entry point, upvalue 2 its group (for the general path).
+            // The guard always passes exactly two arguments; a missing one reads as "not a number".
+            int okA, okB;
+            var a = lua_tonumberx(L, 1, &okA);
+            var b = lua_tonumberx(L, 2, &okB);
+            if ((okA & okB) != 0)
             {
-                int okA, okB;
-                var a = lua_tonumberx(L, 1, &okA);
-                var b = lua_tonumberx(L, 2, &okB);
-                if ((okA & okB) != 0)
-                {
-                    lua_pushnumber(L, g.Double2!(a, b));
-                    return 1;
-                }
+                var fn = (delegate* managed<double, double, double>)lua_touserdata(L, lua_upvalueindex(1));
+                lua_pushnumber(L, fn(a, b));
+                return 1;
             }
+            g = MemberRegistry.Groups[(int)lua_tointegerx(L, lua_upvalueindex(2), null)];
             return g.Invoke(LuaState.FromPointer(L)!, L);
         }
         catch (Exception e)

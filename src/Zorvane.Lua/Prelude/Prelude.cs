@@ -19,7 +19,7 @@ internal static unsafe class Prelude
     {
         lua_pushlightuserdata(L, (void*)LuaErrors.Marker);
         var marker = lua_gettop(L);
-        s.GuardRefs = Run(s, L, "guard", marker, 3);
+        s.GuardRef = Run(s, L, "guard", marker, 1)[0];
 
         lua_pushcfunction_light(L, &Trampolines.TypeOf, 0);
         s.Guard(L, GuardShape.One);
