@@ -24,7 +24,7 @@ public unsafe class LuaBridgeBenchmarks
 
     private LuaState ours = null!;
     private NLua.Lua nlua = null!;
-    private LuaFunction oursMathMax = null!, oursGuardedMathMax = null!, oursRaw = null!, oursBound = null!, oursProperty = null!, oursAdd = null!;
+    private LuaFunction oursMathMax = null!, oursRaw = null!, oursBound = null!, oursProperty = null!, oursAdd = null!;
     private NLua.LuaFunction nluaBound = null!, nluaProperty = null!, nluaAdd = null!;
     private int rawAddRef;
 
@@ -38,9 +38,6 @@ public unsafe class LuaBridgeBenchmarks
         lua_pushcclosure(L, &RawMax, 0);
         Zorvane.Lua.Binding.Binder.SetGlobalPath(L, "rawmax");
         oursMathMax = MakeLoop(ours, "math.max");
-        // what the error guard alone costs: the same Lua wrapper our bound functions get, around a builtin
-        ours.DoString("local mm = math.max guardedmax = function(a, b) local r, e = mm(a, b) if e then error(r, 0) end return r end");
-        oursGuardedMathMax = MakeLoop(ours, "guardedmax");
         oursRaw = MakeLoop(ours, "rawmax");
         oursBound = MakeLoop(ours, "BenchHost.Max");
         oursProperty = (LuaFunction)ours.DoString("return function() for i = 1, 1000 do o.X = o.X + 1 end end")[0]!;
@@ -78,9 +75,6 @@ public unsafe class LuaBridgeBenchmarks
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("StaticCall")]
     public object? NativeMathMax() => oursMathMax.Call();
-
-    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("StaticCall")]
-    public object? GuardedNativeMathMax() => oursGuardedMathMax.Call();
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("StaticCall")]
     public object? RawFunctionPointer() => oursRaw.Call();

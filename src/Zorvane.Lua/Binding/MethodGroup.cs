@@ -39,21 +39,6 @@ internal sealed class MethodGroup
         Id = MemberRegistry.Add(this);
     }
 
-    /// <summary>How many results the group's overloads give back, for the guard around its closure.</summary>
-    public GuardShape Shape => overloads.Max(o => o.ResultCount) switch
-    {
-        0 => GuardShape.None,
-        1 => GuardShape.One,
-        _ => GuardShape.Many,
-    };
-
-    /// <summary>
-    /// The one argument count (self included) every call must have, or -1. Only the all-double
-    /// fast paths use it: their guard then takes exactly that many arguments (dropping extras,
-    /// as Lua functions do); every other group keeps exact argument counts for its overloads.
-    /// </summary>
-    public int FixedArity => Double2 != null ? 2 : Double1 != null ? 1 : -1;
-
     /// <summary>Set for a lone static (double) → double method: called without the general wrapper.</summary>
     public Func<double, double>? Double1 { get; }
 

@@ -17,25 +17,22 @@ internal static unsafe class Prelude
 {
     public static void Install(LuaState s, IntPtr L)
     {
-        lua_pushlightuserdata(L, (void*)LuaErrors.Marker);
-        var marker = lua_gettop(L);
-        s.GuardRef = Run(s, L, "guard", marker, 1)[0];
+        lua_pushnil(L);
+        s.RaiserRef = Run(s, L, "raise", lua_gettop(L), 1)[0];
 
         lua_pushcfunction_light(L, &Trampolines.TypeOf, 0);
-        s.Guard(L, GuardShape.One);
         Binding.Binder.SetGlobalPath(L, "typeof");
         lua_pushcfunction_light(L, &Trampolines.IsNull, 0);
-        s.Guard(L, GuardShape.One);
         Binding.Binder.SetGlobalPath(L, "IsNull");
 
         lua_newtable(L);
         var helpers = lua_gettop(L);
-        SetHelper(s, L, helpers, "print", &Print, GuardShape.None);
-        SetHelper(s, L, helpers, "report", &Report, GuardShape.None);
-        SetHelper(s, L, helpers, "searcher", &Searcher, GuardShape.Many);
-        SetHelper(s, L, helpers, "loadfile", &LoadFile, GuardShape.Many);
-        SetHelper(s, L, helpers, "isdone", &IsDone, GuardShape.One);
-        SetHelper(s, L, helpers, "clock", &Clock, GuardShape.Many);
+        SetHelper(L, helpers, "print", &Print);
+        SetHelper(L, helpers, "report", &Report);
+        SetHelper(L, helpers, "searcher", &Searcher);
+        SetHelper(L, helpers, "loadfile", &LoadFile);
+        SetHelper(L, helpers, "isdone", &IsDone);
+        SetHelper(L, helpers, "clock", &Clock);
 
         s.ResolverRef = Run(s, L, "compat51", helpers, 1)[0];
         s.RoutineTickRef = Run(s, L, "routines", helpers, 1)[0];
@@ -71,10 +68,9 @@ internal static unsafe class Prelude
         return refs;
     }
 
-    private static void SetHelper(LuaState s, IntPtr L, int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, GuardShape shape)
+    private static void SetHelper(IntPtr L, int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         lua_pushcfunction_light(L, fn, 0);
-        s.Guard(L, shape);
         lua_setfield(L, table, name);
     }
 
