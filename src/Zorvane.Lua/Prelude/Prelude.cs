@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zorvane.Lua.Binding;
@@ -220,28 +219,5 @@ internal static unsafe class Prelude
             Trampolines.PushError(L, e, null);
         }
         return LuaErrors.Deferred(L);
-    }
-}
-
-/// <summary>Reads a boolean IsDone property of any type, through a getter compiled once per type.</summary>
-internal static class DoneProbe
-{
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object, bool>?> Probes = new();
-
-    public static bool IsDone(object o)
-    {
-        var probe = Probes.GetOrAdd(o.GetType(), Make)
-            ?? throw new InvalidOperationException($"{LuaTypeNames.Of(o.GetType())} has no IsDone property to wait on");
-        return probe(o);
-    }
-
-    private static Func<object, bool>? Make(Type t)
-    {
-        var p = t.GetProperty("IsDone", BindingFlags.Public | BindingFlags.Instance);
-        if (p == null || p.PropertyType != typeof(bool) || p.GetMethod == null)
-            return null;
-        var o = System.Linq.Expressions.Expression.Parameter(typeof(object));
-        var body = System.Linq.Expressions.Expression.Property(System.Linq.Expressions.Expression.Convert(o, t), p);
-        return System.Linq.Expressions.Expression.Lambda<Func<object, bool>>(body, o).Compile();
     }
 }
