@@ -28,6 +28,17 @@ public sealed class LuaFunction : LuaReference
         return Owner.CallReference(Reference, a, b);
     }
 
+    /// <summary>
+    /// Calls with two typed arguments and converts the first result, without boxing or arrays
+    /// for numbers and booleans: the form for call-backs made every frame.
+    /// </summary>
+    public TResult? Invoke<T1, T2, TResult>(T1 a, T2 b)
+    {
+        if (!IsAlive)
+            return default;
+        return Owner.CallTyped<T1, T2, TResult>(Reference, a, b);
+    }
+
     /// <summary>Calls and converts the first result to T (the typed call-back form delegates use).</summary>
     public T? Invoke<T>(params object?[]? args)
     {

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua;
@@ -56,33 +55,5 @@ public abstract class LuaReference : IDisposable
             lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
         else
             lua_pushnil(L);
-    }
-}
-
-/// <summary>References dropped by finalizers (any thread), released on the main thread.</summary>
-internal sealed class ReleaseQueue
-{
-    private readonly ConcurrentQueue<int> pending = new();
-
-    public volatile bool Closed;
-
-    public int Count => pending.Count;
-
-    public void Enqueue(int reference)
-    {
-        if (!Closed)
-            pending.Enqueue(reference);
-    }
-
-    public int Drain(IntPtr L)
-    {
-        var n = 0;
-        while (pending.TryDequeue(out var r))
-        {
-            if (!Closed)
-                luaL_unref(L, LUA_REGISTRYINDEX, r);
-            n++;
-        }
-        return n;
     }
 }

@@ -57,8 +57,6 @@ public sealed unsafe partial class LuaState
         LuaMarshal.PushString(L, name);
         if (lua_pcall(L, 1, 1, top + 1) != LUA_OK)
             throw PopError(top);
-        if (lua_type(L, -1) == LUA_TTABLE)
-            GuardTableFunctions(L);
         StoreLoaded(name);
         if (setGlobal)
         {

@@ -13,6 +13,9 @@ public sealed unsafe partial class LuaState
     /// <summary>Registry reference of the prelude's dotted-name resolver.</summary>
     internal int ResolverRef;
 
+    /// <summary>Registry reference of the metatable whose __close raises a deferred host error.</summary>
+    internal int RaiserRef;
+
     /// <summary>Runs a chunk of Lua text; gives back its results. Errors throw <see cref="LuaScriptException"/>.</summary>
     public object?[] DoString(string code, string chunkName = "chunk")
     {
@@ -114,6 +117,52 @@ public sealed unsafe partial class LuaState
                 return r;
             }
             error = PopError(top);
+        }
+        finally
+        {
+            Leave();
+        }
+        throw error;
+    }
+
+    internal TResult? CallTyped<T1, T2, TResult>(int reference, T1 a, T2 b)
+    {
+        var l = L;
+        var top = lua_gettop(l);
+        lua_pushcfunction_light(l, &Trampolines.Traceback, 0);
+        lua_rawgeti(l, LUA_REGISTRYINDEX, reference);
+        try
+        {
+            PushValue(l, a);
+            PushValue(l, b);
+        }
+        catch
+        {
+            lua_settop(l, top);
+            throw;
+        }
+        LuaScriptException error;
+        depth++;
+        try
+        {
+            if (lua_pcall(l, 2, 1, top + 1) == LUA_OK)
+            {
+                TResult? r;
+                if (typeof(TResult) == typeof(double))
+                    r = (TResult)(object)lua_tonumberx(l, -1, null);
+                else if (lua_type(l, -1) <= LUA_TNIL)
+                    r = default;
+                else
+                    r = LuaValue<TResult>.Read(this, l, -1);
+                lua_settop(l, top);
+                return r;
+            }
+            error = PopError(top);
+        }
+        catch (LuaArgumentException e)
+        {
+            lua_settop(l, top);
+            throw new InvalidCastException("script call-back result: " + e.Message, e);
         }
         finally
         {

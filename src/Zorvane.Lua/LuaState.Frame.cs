@@ -3,14 +3,6 @@ using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua;
 
-/// <summary>The three script frame events.</summary>
-public enum LuaFrameEvent
-{
-    Update,
-    LateUpdate,
-    FixedUpdate,
-}
-
 public sealed unsafe partial class LuaState
 {
     internal int RoutineTickRef;

@@ -44,6 +44,36 @@ public unsafe class HostClassTests
         return 1;
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FailingModuleFunction(IntPtr L)
+    {
+        var junk = new object[64]; // allocation after earlier errors must stay safe
+        GC.KeepAlive(junk);
+        Marshalling.LuaMarshal.PushString(L, "module says no");
+        return LuaErrors.Deferred(L);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OpenFailingModule(IntPtr L)
+    {
+        lua_createtable(L, 0, 1);
+        lua_pushcclosure(L, &FailingModuleFunction, 0);
+        lua_setfield(L, -2, "fail");
+        return 1;
+    }
+
+    [Fact]
+    public void ModuleErrorsRaisedWithDeferredReachPcallAndHost()
+    {
+        using var lua = new LuaState();
+        lua.OpenModule("failing", &OpenFailingModule);
+        var r = lua.DoString("local m = require('failing') local n = 0 for i = 1, 100 do if not pcall(m.fail) then n = n + 1 end collectgarbage() end return n, select(2, pcall(m.fail))");
+        Assert.Equal(100L, r[0]);
+        Assert.Equal("module says no", r[1]);
+        var e = Assert.Throws<LuaScriptException>(() => lua.DoString("require('failing').fail()"));
+        Assert.Contains("module says no", e.Message);
+    }
+
     [Fact]
     public void OpenedModuleIsFoundByRequire()
     {

@@ -33,6 +33,8 @@ public class OverloadTests
     [InlineData("Sample.Pick(1, 2, 3)", "no overload of Sample.Pick takes (integer, integer, integer)")]
     [InlineData("Sample.Max('a', 2)", "bad argument #1 to 'Sample.Max' (number expected, got string)")]
     [InlineData("Sample.Max(1)", "takes a different number of arguments (got 1)")]
+    [InlineData("Sample.Max(1, 2, 3)", "takes a different number of arguments (got 3)")]
+    [InlineData("Sample.Opt()", "takes a different number of arguments (got 0)")]
     [InlineData("Sample.Pick(2.5)", "number has no integer representation")]
     [InlineData("Sample.New('a'):Describe(1)", "takes a different number of arguments")]
     [InlineData("Sample.New('a').Describe()", "call it with ':'")]

@@ -30,6 +30,8 @@ public class ReferenceTests
         var fn = (LuaFunction)lua.DoString("return function(a, b) return a + b, a .. b, nil end")[0]!;
         Assert.Equal(new object?[] { 3L, "12", null }, fn.Call(1, 2));
         Assert.Equal(7.5, fn.CallNumber(3.5, 4.0));
+        Assert.Equal(7L, fn.Invoke<int, int, long>(3, 4));
+        Assert.Throws<LuaScriptException>(() => fn.Invoke<string, int, double>("x", 1));
         Assert.True(fn.IsAlive);
         fn.Dispose();
         Assert.False(fn.IsAlive);

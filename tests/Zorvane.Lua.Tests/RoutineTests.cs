@@ -65,6 +65,25 @@ public class RoutineTests
         Assert.Contains("inside coroutine.start", e.Message);
     }
 
+    [Fact]
+    public void HostCallsBackIntoScriptsFromInsideARoutine()
+    {
+        using var t = new LuaTestState();
+        t.Lua.DoString(@"
+            coroutine.start(function()
+                coroutine.step()
+                result = Sample.Apply(function(v) return v + 1 end, 41)
+                local ok, err = pcall(Sample.Fail, 'inside routine')
+                caught = err
+                coroutine.step()
+                after = 'resumed'
+            end)");
+        Frames(t.Lua, 1, 3, 0.1);
+        Assert.Equal(new object?[] { 42L, "resumed" }, t.Lua.DoString("return result, after"));
+        Assert.Contains("inside routine", (string)t.Lua.DoString("return caught")[0]!);
+        Assert.Empty(t.Errors);
+    }
+
     public sealed class FakeRequest
     {
         public bool IsDone { get; set; }

@@ -111,6 +111,9 @@ public unsafe class LuaBridgeBenchmarks
     public object? ZorvaneCall() => oursAdd.Call(1.0, 2.0)[0];
 
     [Benchmark, BenchmarkCategory("FunctionCall")]
+    public double ZorvaneInvokeTyped() => oursAdd.Invoke<double, double, double>(1.0, 2.0);
+
+    [Benchmark, BenchmarkCategory("FunctionCall")]
     public object? NLuaCall() => nluaAdd.Call(1.0, 2.0)[0];
 
     [Benchmark, BenchmarkCategory("FrameDriver")]

@@ -26,15 +26,11 @@ internal sealed unsafe class Binder(LuaState owner)
         PushMemberTable(L, t, tb);
         lua_pushvalue(L, -1);
         lua_pushcclosure(L, &Trampolines.InstanceIndex, 1);
-        owner.Guard(L, GuardShape.One);
         lua_setfield(L, mt, "__index");
         lua_pushcclosure(L, &Trampolines.InstanceNewIndex, 1);
-        owner.Guard(L, GuardShape.None);
         lua_setfield(L, mt, "__newindex");
 
-        // __gc never fails, so it needs no guard; the collector calls it directly.
-        lua_pushcfunction_light(L, &Trampolines.Gc, 0);
-        lua_setfield(L, mt, "__gc");
+        SetFunction(L, mt, "__gc", &Trampolines.Gc);
         SetFunction(L, mt, "__eq", &Trampolines.Eq);
         SetFunction(L, mt, "__tostring", &Trampolines.ToText);
         if (typeof(ICollection).IsAssignableFrom(t))
@@ -105,10 +101,8 @@ internal sealed unsafe class Binder(LuaState owner)
             lua_rawgeti(L, LUA_REGISTRYINDEX, memberTables[t]);
         }
         lua_pushcclosure(L, &Trampolines.StaticIndex, 2);
-        owner.Guard(L, GuardShape.One);
         lua_setfield(L, meta, "__index");
         lua_pushcclosure(L, &Trampolines.StaticNewIndex, 1);
-        owner.Guard(L, GuardShape.None);
         lua_setfield(L, meta, "__newindex");
         owner.PushObject(L, t);
         lua_setfield(L, meta, "__hosttype");
@@ -146,29 +140,31 @@ internal sealed unsafe class Binder(LuaState owner)
         if (typeof(IList).IsAssignableFrom(t))
         {
             lua_pushcfunction_light(L, &Trampolines.ToTable, 0);
-            owner.Guard(L, GuardShape.One);
             lua_setfield(L, -2, "ToTable");
         }
         lua_pushvalue(L, -1);
         memberTables[t] = luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
-    private void PushGroup(IntPtr L, MethodGroup g)
+    private static void PushGroup(IntPtr L, MethodGroup g)
     {
-        lua_pushinteger(L, g.Id);
         if (g.Double2 != null)
-            lua_pushcclosure(L, &Trampolines.CallDouble2, 1);
-        else if (g.Double1 != null)
+        {
+            lua_pushlightuserdata(L, (void*)g.Double2Pointer);
+            lua_pushinteger(L, g.Id);
+            lua_pushcclosure(L, &Trampolines.CallDouble2, 2);
+            return;
+        }
+        lua_pushinteger(L, g.Id);
+        if (g.Double1 != null)
             lua_pushcclosure(L, &Trampolines.CallDouble1, 1);
         else
             lua_pushcclosure(L, &Trampolines.CallGroup, 1);
-        owner.Guard(L, g.Shape);
     }
 
-    private void SetFunction(IntPtr L, int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    private static void SetFunction(IntPtr L, int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         lua_pushcfunction_light(L, fn, 0);
-        owner.Guard(L, GuardShape.One);
         lua_setfield(L, table, name);
     }
 

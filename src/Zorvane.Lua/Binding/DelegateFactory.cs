@@ -12,6 +12,9 @@ public static class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
 
+    private static readonly System.Reflection.MethodInfo InvokeOne = typeof(LuaFunction).GetMethods()
+        .Single(m => m.Name == nameof(LuaFunction.Invoke) && m.GetGenericArguments().Length == 1);
+
     public static Delegate Create(Type delegateType, LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
@@ -34,7 +37,7 @@ public static class DelegateFactory
         var args = Expression.NewArrayInit(typeof(object), ps.Select(p => Expression.Convert(p, typeof(object))));
         Expression body = invoke.ReturnType == typeof(void)
             ? Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.Call), [typeof(object[])])!, args)
-            : Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.Invoke))!.MakeGenericMethod(invoke.ReturnType), args);
+            : Expression.Call(fn, InvokeOne.MakeGenericMethod(invoke.ReturnType), args);
         if (invoke.ReturnType == typeof(void))
             body = Expression.Block(typeof(void), body);
         var inner = Expression.Lambda(delegateType, body, ps);

@@ -30,25 +30,23 @@ internal sealed class MethodGroup
                 if (ps.Length == 1)
                     Double1 = m.CreateDelegate<Func<double, double>>();
                 else if (ps.Length == 2)
+                {
                     Double2 = m.CreateDelegate<Func<double, double, double>>();
+                    Double2Pointer = m.MethodHandle.GetFunctionPointer();
+                }
             }
         }
         Id = MemberRegistry.Add(this);
     }
-
-    /// <summary>How many results the group's overloads give back, for the guard around its closure.</summary>
-    public GuardShape Shape => overloads.Max(o => o.ResultCount) switch
-    {
-        0 => GuardShape.None,
-        1 => GuardShape.One,
-        _ => GuardShape.Many,
-    };
 
     /// <summary>Set for a lone static (double) → double method: called without the general wrapper.</summary>
     public Func<double, double>? Double1 { get; }
 
     /// <summary>Set for a lone static (double, double) → double method (Math.Max and friends).</summary>
     public Func<double, double, double>? Double2 { get; }
+
+    /// <summary>Entry point of <see cref="Double2"/>, called without a delegate.</summary>
+    public IntPtr Double2Pointer { get; }
 
     public int Id { get; }
 

@@ -41,10 +41,6 @@ internal sealed class Overload
             required--;
     }
 
-    /// <summary>Values pushed back: the result (constructors count one), then every ref and out parameter.</summary>
-    public int ResultCount => (method is MethodInfo { ReturnType: var r } && r == typeof(void) ? 0 : 1)
-                              + all.Count(p => p.ParameterType.IsByRef);
-
     /// <summary>The method or constructor; null for a struct's implicit parameterless constructor.</summary>
     public MethodBase? Method => method;
 

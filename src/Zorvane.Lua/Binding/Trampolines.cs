@@ -9,9 +9,9 @@ using static Zorvane.Lua.Native.LuaNative;
 namespace Zorvane.Lua.Binding;
 
 /// <summary>
-/// The native entry points of the bindings. Each catches every exception and hands its message
-/// back to its Lua guard (<see cref="LuaErrors.Deferred"/>), which raises it: nothing ever
-/// unwinds through a managed frame, neither a managed exception nor a Lua error.
+/// The native entry points of the bindings. Each catches every exception and leaves its message
+/// to be raised once it has returned (<see cref="LuaErrors.Deferred"/>): nothing ever unwinds
+/// through a managed frame, neither a managed exception nor a Lua error.
 /// </summary>
 internal static unsafe class Trampolines
 {
@@ -39,18 +39,17 @@ internal static unsafe class Trampolines
         MethodGroup? g = null;
         try
         {
-            g = MemberRegistry.Groups[(int)lua_tointegerx(L, lua_upvalueindex(1), null)];
-            if (lua_gettop(L) == 2)
+            // Upvalue 1 is the method's entry point, upvalue 2 its group (for the general path).
+            int okA, okB;
+            var a = lua_tonumberx(L, 1, &okA);
+            var b = lua_tonumberx(L, 2, &okB);
+            if ((okA & okB) != 0 && lua_gettop(L) == 2)
             {
-                int okA, okB;
-                var a = lua_tonumberx(L, 1, &okA);
-                var b = lua_tonumberx(L, 2, &okB);
-                if ((okA & okB) != 0)
-                {
-                    lua_pushnumber(L, g.Double2!(a, b));
-                    return 1;
-                }
+                var fn = (delegate* managed<double, double, double>)lua_touserdata(L, lua_upvalueindex(1));
+                lua_pushnumber(L, fn(a, b));
+                return 1;
             }
+            g = MemberRegistry.Groups[(int)lua_tointegerx(L, lua_upvalueindex(2), null)];
             return g.Invoke(LuaState.FromPointer(L)!, L);
         }
         catch (Exception e)
@@ -420,8 +419,7 @@ internal static unsafe class Trampolines
             text = e.Message;
         if (e is not LuaScriptException)
         {
-            // level 1 is the guard; level 2 the script line that made the call
-            luaL_where(L, 2);
+            luaL_where(L, 1);
             LuaMarshal.PushString(L, text);
             lua_concat(L, 2);
         }

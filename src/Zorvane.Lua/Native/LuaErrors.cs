@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Native;
@@ -7,23 +6,28 @@ namespace Zorvane.Lua.Native;
 /// Raising Lua errors from managed C functions without a longjmp through managed frames.
 /// A longjmp out of an [UnmanagedCallersOnly] method skips its exit and leaves the thread's
 /// frame chain pointing into dead stack: the next GC or exception stack walk in the same outer
-/// call crashes the process. So a managed C function reports an error by pushing the message
-/// and returning <see cref="Deferred"/>; the Lua guard that wraps it (every function the
-/// runtime exposes, and the functions of modules opened through LuaState.OpenModule) raises
-/// the error from Lua, where unwinding is safe.
+/// call crashes the process. So a failing C function leaves its message in a to-be-closed
+/// holder in its own frame and returns normally; Lua closes the holder as the function
+/// returns, and the holder's __close (Lua code) raises the message.
 /// </summary>
 public static unsafe class LuaErrors
 {
-    /// <summary>The private marker a guarded function returns as its second value to mean "error".</summary>
-    public static readonly IntPtr Marker = (IntPtr)NativeMemory.Alloc(1);
-
     /// <summary>
-    /// With the error message on top of the stack, marks the return as an error:
-    /// <c>return LuaErrors.Deferred(L);</c> as the C function's last statement.
+    /// With the error value on top of the stack, the error exit of a managed C function:
+    /// <c>return LuaErrors.Deferred(L);</c> as its last statement. The caller sees the value
+    /// raised as by error(value, 0).
     /// </summary>
     public static int Deferred(IntPtr L)
     {
-        lua_pushlightuserdata(L, (void*)Marker);
-        return 2;
+        var s = LuaState.FromPointer(L);
+        if (s == null || s.RaiserRef == 0)
+            return lua_error(L); // not a thread of ours: nothing safer exists
+        lua_createtable(L, 1, 0);
+        lua_rotate(L, -2, 1);
+        lua_rawseti(L, -2, 1);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.RaiserRef);
+        lua_setmetatable(L, -2);
+        lua_toclose(L, -1);
+        return 0;
     }
 }

@@ -102,8 +102,8 @@ public static unsafe partial class LuaNative
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void* lua_touserdata(lua_State L, int idx);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    public static extern int lua_iscfunction(lua_State L, int idx);
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_toclose(lua_State L, int idx);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern lua_State lua_tothread(lua_State L, int idx);

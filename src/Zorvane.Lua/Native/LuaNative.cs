@@ -17,8 +17,10 @@ public static unsafe partial class LuaNative
     public static extern void lua_pushcclosure(lua_State L, delegate* unmanaged[Cdecl]<lua_State, int> fn, int n);
 
     /// <summary>
-    /// Raises the value on top of the stack as a Lua error (a longjmp). Call it only as the last
-    /// statement of a C function, outside any try, using or lock block.
+    /// Raises the value on top of the stack as a Lua error (a longjmp). Never call it from a
+    /// managed ([UnmanagedCallersOnly]) C function: the longjmp skips the method's exit and a
+    /// later collection in the same call crashes the process. Return LuaErrors.Deferred(L)
+    /// from a guarded function instead (see src/Zorvane.Lua/README.md, "Errors").
     /// </summary>
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_error(lua_State L);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zorvane.Lua.Binding;
@@ -17,25 +16,22 @@ internal static unsafe class Prelude
 {
     public static void Install(LuaState s, IntPtr L)
     {
-        lua_pushlightuserdata(L, (void*)LuaErrors.Marker);
-        var marker = lua_gettop(L);
-        s.GuardRefs = Run(s, L, "guard", marker, 3);
+        lua_pushnil(L);
+        s.RaiserRef = Run(s, L, "raise", lua_gettop(L), 1)[0];
 
         lua_pushcfunction_light(L, &Trampolines.TypeOf, 0);
-        s.Guard(L, GuardShape.One);
         Binding.Binder.SetGlobalPath(L, "typeof");
         lua_pushcfunction_light(L, &Trampolines.IsNull, 0);
-        s.Guard(L, GuardShape.One);
         Binding.Binder.SetGlobalPath(L, "IsNull");
 
         lua_newtable(L);
         var helpers = lua_gettop(L);
-        SetHelper(s, L, helpers, "print", &Print, GuardShape.None);
-        SetHelper(s, L, helpers, "report", &Report, GuardShape.None);
-        SetHelper(s, L, helpers, "searcher", &Searcher, GuardShape.Many);
-        SetHelper(s, L, helpers, "loadfile", &LoadFile, GuardShape.Many);
-        SetHelper(s, L, helpers, "isdone", &IsDone, GuardShape.One);
-        SetHelper(s, L, helpers, "clock", &Clock, GuardShape.Many);
+        SetHelper(L, helpers, "print", &Print);
+        SetHelper(L, helpers, "report", &Report);
+        SetHelper(L, helpers, "searcher", &Searcher);
+        SetHelper(L, helpers, "loadfile", &LoadFile);
+        SetHelper(L, helpers, "isdone", &IsDone);
+        SetHelper(L, helpers, "clock", &Clock);
 
         s.ResolverRef = Run(s, L, "compat51", helpers, 1)[0];
         s.RoutineTickRef = Run(s, L, "routines", helpers, 1)[0];
@@ -71,10 +67,9 @@ internal static unsafe class Prelude
         return refs;
     }
 
-    private static void SetHelper(LuaState s, IntPtr L, int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, GuardShape shape)
+    private static void SetHelper(IntPtr L, int table, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
     {
         lua_pushcfunction_light(L, fn, 0);
-        s.Guard(L, shape);
         lua_setfield(L, table, name);
     }
 
@@ -224,28 +219,5 @@ internal static unsafe class Prelude
             Trampolines.PushError(L, e, null);
         }
         return LuaErrors.Deferred(L);
-    }
-}
-
-/// <summary>Reads a boolean IsDone property of any type, through a getter compiled once per type.</summary>
-internal static class DoneProbe
-{
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object, bool>?> Probes = new();
-
-    public static bool IsDone(object o)
-    {
-        var probe = Probes.GetOrAdd(o.GetType(), Make)
-            ?? throw new InvalidOperationException($"{LuaTypeNames.Of(o.GetType())} has no IsDone property to wait on");
-        return probe(o);
-    }
-
-    private static Func<object, bool>? Make(Type t)
-    {
-        var p = t.GetProperty("IsDone", BindingFlags.Public | BindingFlags.Instance);
-        if (p == null || p.PropertyType != typeof(bool) || p.GetMethod == null)
-            return null;
-        var o = System.Linq.Expressions.Expression.Parameter(typeof(object));
-        var body = System.Linq.Expressions.Expression.Property(System.Linq.Expressions.Expression.Convert(o, t), p);
-        return System.Linq.Expressions.Expression.Lambda<Func<object, bool>>(body, o).Compile();
     }
 }
