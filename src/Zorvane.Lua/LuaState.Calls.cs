@@ -13,9 +13,6 @@ public sealed unsafe partial class LuaState
     /// <summary>Registry reference of the prelude's dotted-name resolver.</summary>
     internal int ResolverRef;
 
-    /// <summary>Registry reference of the metatable whose __close raises a deferred host error.</summary>
-    internal int RaiserRef;
-
     /// <summary>Runs a chunk of Lua text; gives back its results. Errors throw <see cref="LuaScriptException"/>.</summary>
     public object?[] DoString(string code, string chunkName = "chunk")
     {

@@ -50,7 +50,7 @@ public unsafe class HostClassTests
         var junk = new object[64]; // allocation after earlier errors must stay safe
         GC.KeepAlive(junk);
         Marshalling.LuaMarshal.PushString(L, "module says no");
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

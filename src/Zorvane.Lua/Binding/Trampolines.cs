@@ -10,7 +10,7 @@ namespace Zorvane.Lua.Binding;
 
 /// <summary>
 /// The native entry points of the bindings. Each catches every exception and leaves its message
-/// to be raised once it has returned (<see cref="LuaErrors.Deferred"/>): nothing ever unwinds
+/// to be raised once it has returned (<see cref="DeferredError.Raise"/>): nothing ever unwinds
 /// through a managed frame, neither a managed exception nor a Lua error.
 /// </summary>
 internal static unsafe class Trampolines
@@ -29,7 +29,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, g);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>The all-double fast path: two numbers in, one out; anything else takes the general path for its message.</summary>
@@ -56,7 +56,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, g);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -82,7 +82,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, g);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -114,7 +114,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -149,7 +149,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>Class table reads: static properties and fields, then instance methods (called with an explicit self).</summary>
@@ -178,7 +178,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -205,7 +205,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -243,7 +243,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -267,7 +267,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -283,7 +283,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>array:ToTable(): a Lua sequence (1-based) of the elements.</summary>
@@ -306,7 +306,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>typeof(ClassTable | object | "Full.Name"): the host System.Type.</summary>
@@ -330,7 +330,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>IsNull(v): true for nil, a released box and a destroyed engine object.</summary>
@@ -362,7 +362,7 @@ internal static unsafe class Trampolines
         {
             PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>

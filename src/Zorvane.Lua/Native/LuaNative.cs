@@ -19,8 +19,8 @@ public static unsafe partial class LuaNative
     /// <summary>
     /// Raises the value on top of the stack as a Lua error (a longjmp). Never call it from a
     /// managed ([UnmanagedCallersOnly]) C function: the longjmp skips the method's exit and a
-    /// later collection in the same call crashes the process. Return LuaErrors.Deferred(L)
-    /// from a guarded function instead (see src/Zorvane.Lua/README.md, "Errors").
+    /// later collection in the same call crashes the process. Return DeferredError.Raise(L)
+    /// instead (see src/Zorvane.Lua/README.md, "Errors").
     /// </summary>
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_error(lua_State L);

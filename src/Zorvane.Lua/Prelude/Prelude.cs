@@ -16,9 +16,6 @@ internal static unsafe class Prelude
 {
     public static void Install(LuaState s, IntPtr L)
     {
-        lua_pushnil(L);
-        s.RaiserRef = Run(s, L, "raise", lua_gettop(L), 1)[0];
-
         lua_pushcfunction_light(L, &Trampolines.TypeOf, 0);
         Binding.Binder.SetGlobalPath(L, "typeof");
         lua_pushcfunction_light(L, &Trampolines.IsNull, 0);
@@ -85,7 +82,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -100,7 +97,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>package.searchers[2]: the chunk of a required module, or why it was not found.</summary>
@@ -127,13 +124,13 @@ internal static unsafe class Prelude
             LuaMarshal.PushString(L, $"error loading module '{name}':\n\t");
             lua_insert(L, -2);
             lua_concat(L, 2);
-            return LuaErrors.Deferred(L);
+            return DeferredError.Raise(L);
         }
         catch (Exception e)
         {
             Trampolines.PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>loadfile(name) through the loader: the chunk, or nil and a message.</summary>
@@ -161,7 +158,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>clock(lastTime, lastFrame): the routines' time source, or the last step's values when there is none.</summary>
@@ -188,7 +185,7 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 
     /// <summary>coroutine.www's poll: the IsDone (or isDone) of any bound object or table.</summary>
@@ -218,6 +215,6 @@ internal static unsafe class Prelude
         {
             Trampolines.PushError(L, e, null);
         }
-        return LuaErrors.Deferred(L);
+        return DeferredError.Raise(L);
     }
 }
