@@ -1,4 +1,4 @@
-using System.Globalization;
+using Zorvane.Host.Config;
 
 namespace Zorvane.Desktop;
 
@@ -34,30 +34,16 @@ public sealed record DesktopOptions
             {
                 "--headless" => options with { Headless = true },
                 "--log" => options with { Log = true },
-                "--frames" => options with { Frames = PositiveInt(arg, Value(args, ref i)) },
-                "--width" => options with { Width = PositiveInt(arg, Value(args, ref i)) },
-                "--height" => options with { Height = PositiveInt(arg, Value(args, ref i)) },
-                "--data" => options with { DataFolder = Value(args, ref i) },
-                "--screenshot" => options with { ScreenshotFile = Value(args, ref i) },
+                "--frames" => options with { Frames = CommandLine.PositiveInt(arg, CommandLine.Value(args, ref i)) },
+                "--width" => options with { Width = CommandLine.PositiveInt(arg, CommandLine.Value(args, ref i)) },
+                "--height" => options with { Height = CommandLine.PositiveInt(arg, CommandLine.Value(args, ref i)) },
+                "--data" => options with { DataFolder = CommandLine.Value(args, ref i) },
+                "--screenshot" => options with { ScreenshotFile = CommandLine.Value(args, ref i) },
                 _ => throw new FormatException($"unknown option '{arg}'"),
             };
         }
         if (options.Headless && options.ScreenshotFile != null)
             throw new FormatException("--screenshot needs a window; it cannot be used with --headless");
         return options;
-    }
-
-    private static string Value(IReadOnlyList<string> args, ref int i)
-    {
-        if (i + 1 >= args.Count)
-            throw new FormatException($"option '{args[i]}' needs a value");
-        return args[++i];
-    }
-
-    private static int PositiveInt(string option, string text)
-    {
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value <= 0)
-            throw new FormatException($"option '{option}' needs a positive whole number, not '{text}'");
-        return value;
     }
 }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Zorvane.Host.Config;
 
 namespace Zorvane.LuaRunner;
 
@@ -34,10 +34,10 @@ public sealed record RunnerOptions
             switch (args[i])
             {
                 case "--data":
-                    data = Value(args, ref i);
+                    data = CommandLine.Value(args, ref i);
                     break;
                 case "--frames":
-                    frames = PositiveInt(args[i], Value(args, ref i));
+                    frames = CommandLine.PositiveInt(args[i], CommandLine.Value(args, ref i));
                     break;
                 case "--log":
                     log = true;
@@ -60,19 +60,5 @@ public sealed record RunnerOptions
             Frames = frames ?? DefaultFrames,
             Log = log,
         };
-    }
-
-    private static string Value(IReadOnlyList<string> args, ref int i)
-    {
-        if (i + 1 >= args.Count)
-            throw new FormatException($"option '{args[i]}' needs a value");
-        return args[++i];
-    }
-
-    private static int PositiveInt(string option, string text)
-    {
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value <= 0)
-            throw new FormatException($"option '{option}' needs a positive whole number, not '{text}'");
-        return value;
     }
 }
