@@ -7,6 +7,7 @@ set -euo pipefail
 packages=(
   xvfb xauth x11-utils
   libgl1 libglx-mesa0 libgl1-mesa-dri libegl1
+  libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1
   libasound2 libpulse0
   fontconfig fonts-dejavu-core fonts-droid-fallback fonts-noto-cjk
   imagemagick
