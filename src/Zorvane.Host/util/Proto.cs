@@ -73,7 +73,6 @@ public static class Proto
         return names.ToArray();
     }
 
-    /// <summary>True when every name of depends is a key of dict.</summary>
     /// <summary>The scripts' form: a table whose keys are the names already placed (any value, false included).</summary>
     public static bool DictContainsAll(LuaTable dict, string[] depends)
     {
@@ -85,6 +84,7 @@ public static class Proto
         return true;
     }
 
+    /// <summary>True when every name of depends is a key of dict (true for no names).</summary>
     public static bool DictContainsAll(Dictionary<string, bool> dict, string[] depends)
     {
         foreach (string name in depends)

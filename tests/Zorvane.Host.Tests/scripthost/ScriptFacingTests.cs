@@ -129,4 +129,16 @@ public sealed class ScriptFacingTests : ScriptHostTestBase
         Assert.True((long)Eval("frame_done")! > start);
         Assert.Equal("inside", Eval("inner"));
     }
+
+    [Fact]
+    public void TweenCallbackRunsTheScriptFunctionEachTimeItFires()
+    {
+        Lua.DoString("cb = Util.GenTweenCallback(function() fired = (fired or 0) + 1 end)");
+        var callback = Assert.IsType<Action>(Eval("cb"));
+
+        callback();
+        callback();
+
+        Assert.Equal(2L, Eval("fired"));
+    }
 }
