@@ -24,10 +24,11 @@ internal static class SceneDestroyer
         }
         foreach (var go in tree)
         {
-            foreach (var c in go.Components.ToArray())
-            {
-                RunDestroyHook(c);
-            }
+            // Newest first: a component added later may rely on earlier ones (the game manager on
+            // the script host) while it shuts down, as with objects built on one another.
+            var components = go.Components.ToArray();
+            for (var i = components.Length - 1; i >= 0; i--)
+                RunDestroyHook(components[i]);
         }
         if (root.IsDestroyed)
             return; // an OnDestroy hook destroyed it already

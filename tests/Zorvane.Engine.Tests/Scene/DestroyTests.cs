@@ -119,4 +119,24 @@ public sealed class DestroyTests : EngineTest
 
         protected internal override void OnDestroy() => EngineObject.DestroyImmediate(Target);
     }
+
+    private sealed class FirstProbe : HookProbe;
+
+    private sealed class SecondProbe : HookProbe
+    {
+        protected internal override void OnDestroy() => Recorder.Add("second.OnDestroy saw first destroyed=" + GetComponent<FirstProbe>()!.IsDestroyed);
+    }
+
+    [Fact]
+    public void Components_of_one_object_are_destroyed_newest_first_while_the_older_ones_still_stand()
+    {
+        var go = new GameObject("a");
+        go.AddComponent<FirstProbe>();
+        go.AddComponent<SecondProbe>();
+        Recorder.Clear();
+
+        EngineObject.DestroyImmediate(go);
+
+        Assert.Equal(["a.OnDisable@0", "a.OnDisable@0", "second.OnDestroy saw first destroyed=False", "a.OnDestroy@0"], Recorder.Events);
+    }
 }

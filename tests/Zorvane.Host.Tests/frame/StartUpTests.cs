@@ -210,4 +210,25 @@ public sealed class StartUpTests : HostTestBase
 
         Assert.True(Debug.LogEnabled);
     }
+
+    [Fact]
+    public void DestroyingTheManagerObjectUnloadsTheNetworkClosesTheScriptsAndLogs()
+    {
+        var lines = new List<string>();
+        HostSettings.KeepLogOn = true;
+        Debug.MessageLogged += (_, text) => lines.Add(text);
+        StartupScene.Build();
+        Host.StepFrames(1);
+        var state = AppFacade.Instance.GetManager<Zorvane.Host.ScriptHost.LuaManager>("LuaManager")!.lua!;
+        state.Print = lines.Add;
+        state.DoString("Network = { Unload = function() print('network unloaded') end }");
+
+        EngineObject.Destroy(GameObject.Find("GameManager")!);
+        Host.StepFrames(1);
+
+        Assert.True(state.IsClosed);
+        var unloaded = lines.IndexOf("network unloaded");
+        Assert.True(unloaded >= 0, string.Join("\n", lines));
+        Assert.True(lines.IndexOf("~GameManager was destroyed") > unloaded, string.Join("\n", lines));
+    }
 }
