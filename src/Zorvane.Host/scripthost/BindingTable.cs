@@ -48,7 +48,7 @@ public static class BindingTable
         BindKinds(lua, EngineKinds);
         BindComponents(lua, EngineComponents);
         BindKinds(lua, UiBindingTable.Kinds);
-        BindComponents(lua, UiBindingTable.Components);
+        BindComponents(lua, UiBindingTable.Components, typeof(UiScriptFunctions));
         // Nested kinds hang off their class tables (`Image.ImageType.Sliced`), so they come last.
         BindKinds(lua, UiBindingTable.NestedKinds);
     }
@@ -59,9 +59,9 @@ public static class BindingTable
             lua.Bind(type, name, LuaNaming.Engine);
     }
 
-    private static void BindComponents(LuaState lua, (Type Type, string Name)[] components)
+    private static void BindComponents(LuaState lua, (Type Type, string Name)[] components, params Type[] helpers)
     {
         foreach (var (type, name) in components)
-            lua.Bind(type, name, LuaNaming.Engine, null, typeof(ComponentFunctions));
+            lua.Bind(type, name, LuaNaming.Engine, null, [typeof(ComponentFunctions), .. helpers]);
     }
 }

@@ -130,8 +130,8 @@ public sealed class UiBindingTests : ScriptHostTestBase
             field.onValueChanged:AddListener(function(s) got.field = s end)
             field.text = '玩家一'
             drop = UIFactory.CreateDropdown('mode', bg.transform, Vector2.New(200, 40), Vector2.New(-300, -200))
-            drop.options:Add(Dropdown.OptionData.New('简单'))
-            drop.options:Add(Dropdown.OptionData.New('困难'))
+            drop:AddOptions({ '简单', '困难' })
+            drop.options:Add(Dropdown.OptionData.New('地狱'))
             drop.onValueChanged:AddListener(function(i) got.drop = i end)
             drop.value = 1
             local trigger = bg.gameObject:AddComponent(typeof(EventTrigger))
@@ -151,6 +151,7 @@ public sealed class UiBindingTests : ScriptHostTestBase
         Assert.Equal("玩家一", Eval("got.field"));
         Assert.Equal(1L, Eval("got.drop"));
         Assert.Equal("困难", Eval("drop.captionText.text"));
+        Assert.Equal(3L, Eval("drop.options.Count"));
         Assert.Equal(new object?[] { 30.0, 30.0 }, Lua.DoString("return got.down.x, got.down.y"));
     }
 
