@@ -119,6 +119,24 @@ public sealed class UiBindingTests : ScriptHostTestBase
     }
 
     [Fact]
+    public void AFailingScriptListenerIsLoggedAndTheOthersStillRun()
+    {
+        Build();
+        Lua.DoString("""
+            slider.onValueChanged:AddListener(function(v) error('volume broke at ' .. v) end)
+            slider.onValueChanged:AddListener(function(v) values[#values + 1] = -v end)
+            for i = 1, 10 do slider.value = i / 10 end
+            ok, err = pcall(function() slider.onValueChanged:AddListener(nil) end)
+            """);
+
+        Assert.Equal(20L, Eval("#values"));
+        Assert.Equal(-1.0, (double)Eval("values[20]")!, 5);
+        Assert.Equal(10, Lines(LogType.Error).Count(l => l.Contains("volume broke at")));
+        Assert.Equal(false, Eval("ok"));
+        Assert.Contains("call", (string)Eval("err")!);
+    }
+
+    [Fact]
     public void ControlEventsOfEveryKindCallScriptFunctions()
     {
         Build();
