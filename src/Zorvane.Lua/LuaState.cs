@@ -18,6 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal readonly ObjectTranslator Translator;
     internal readonly Binder Binder;
     internal readonly ReleaseQueue Releases = new();
+    internal readonly DelegateCache Delegates = new();
     private readonly int slot;
     private LuaFileLoader loader;
     private IntPtr L;

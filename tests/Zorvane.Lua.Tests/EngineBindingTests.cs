@@ -121,6 +121,27 @@ public class EngineBindingTests
             Assert.Equal(new object?[] { 2L, 7L, 7L, 7L }, r);
         }
     }
+
+    [Fact]
+    public void RectCornersComeBackAsAnArrayBesideTheFillingForm()
+    {
+        var (host, t) = Start();
+        using (host)
+        using (t)
+        {
+            var r = t.Lua.DoString(@"
+                local go = GameObject.New('box')
+                local rt = go:AddComponent(typeof(RectTransform))
+                rt.sizeDelta = Vector2.New(200, 100)
+                rt.anchoredPosition = Vector2.New(10, 20)
+                local c = rt:GetWorldCorners()
+                local l = rt:GetLocalCorners()
+                local ok, err = pcall(function() rt:GetWorldCorners({}) end)
+                return c.Length, c[0].x, c[0].y, c[2].x, c[2].y, l[2].x, ok, err");
+            Assert.Equal(new object?[] { 4L, -90.0, -30.0, 110.0, 70.0, 100.0, false }, r[..7]);
+            Assert.Contains("Four corners", (string)r[7]!);
+        }
+    }
 }
 
 /// <summary>A host component: its own members keep C# names, the engine members it inherits read as the engine's.</summary>

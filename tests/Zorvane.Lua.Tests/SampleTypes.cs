@@ -115,3 +115,22 @@ public static class StaticSample
 
     public static Func<int, int> MakeDoubler() => x => x * 2;
 }
+
+/// <summary>A listener list of the control-event shape: listeners are delegates, removal by equality.</summary>
+[LuaClass("SampleSignal")]
+public sealed class SampleSignal
+{
+    private readonly List<Action<float>> listeners = [];
+
+    public int Count => listeners.Count;
+
+    public void AddListener(Action<float> call) => listeners.Add(call);
+
+    public bool RemoveListener(Action<float> call) => listeners.Remove(call);
+
+    public void Invoke(float value)
+    {
+        foreach (var l in listeners.ToArray())
+            l(value);
+    }
+}

@@ -10,7 +10,8 @@ namespace Zorvane.Host.ScriptHost;
 
 /// <summary>
 /// Everything the scripts can reach: the host's [LuaClass] types, the engine's scene kinds, and the
-/// engine's web requests and asset bundles, which know nothing of Lua and are listed here by hand.
+/// engine's web requests, asset bundles, UI, input, audio and rendering kinds, which know nothing of
+/// Lua and are listed here by hand (the UI ones in <see cref="UiBindingTable"/>).
 /// </summary>
 public static class BindingTable
 {
@@ -44,9 +45,23 @@ public static class BindingTable
     {
         lua.BindAssembly(HostAssembly.Assembly);
         EngineBindings.Register(lua);
-        foreach (var (type, name) in EngineKinds)
+        BindKinds(lua, EngineKinds);
+        BindComponents(lua, EngineComponents);
+        BindKinds(lua, UiBindingTable.Kinds);
+        BindComponents(lua, UiBindingTable.Components, typeof(UiScriptFunctions));
+        // Nested kinds hang off their class tables (`Image.ImageType.Sliced`), so they come last.
+        BindKinds(lua, UiBindingTable.NestedKinds);
+    }
+
+    private static void BindKinds(LuaState lua, (Type Type, string Name)[] kinds)
+    {
+        foreach (var (type, name) in kinds)
             lua.Bind(type, name, LuaNaming.Engine);
-        foreach (var (type, name) in EngineComponents)
-            lua.Bind(type, name, LuaNaming.Engine, null, typeof(ComponentFunctions));
+    }
+
+    private static void BindComponents(LuaState lua, (Type Type, string Name)[] components, params Type[] helpers)
+    {
+        foreach (var (type, name) in components)
+            lua.Bind(type, name, LuaNaming.Engine, null, [typeof(ComponentFunctions), .. helpers]);
     }
 }

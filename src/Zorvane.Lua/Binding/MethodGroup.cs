@@ -50,6 +50,8 @@ internal sealed class MethodGroup
 
     public int Id { get; }
 
+    public IReadOnlyList<Overload> Overloads => overloads;
+
     public string OwnerName { get; }
 
     public string Name { get; }

@@ -54,6 +54,9 @@ internal sealed class Overload
         }
     }
 
+    /// <summary>The parameter types the script passes, in order.</summary>
+    public IReadOnlyList<Type> ScriptParameters => visible;
+
     public bool AcceptsCount(int argc) => argc >= required && (paramsElement != null || argc <= visible.Length);
 
     /// <summary>(minimum, sum) of the argument scores; minimum 0 means the overload does not fit.</summary>

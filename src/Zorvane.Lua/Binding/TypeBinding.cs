@@ -133,7 +133,9 @@ internal sealed class TypeBinding
     /// <summary>
     /// Members a helper class adds: its extension methods (first parameter this type) become
     /// instance methods, its other public static methods become class-table functions.
-    /// Names the type itself has keep the type's own members.
+    /// Names the type itself has keep the type's own members; a helper method of such a name joins
+    /// them as a further overload when the type has none with its parameters (`rt:GetWorldCorners()`
+    /// beside the type's own `GetWorldCorners(corners)`).
     /// </summary>
     private void AddExtensions(Type helper, IReadOnlyDictionary<string, string>? renames)
     {
@@ -143,8 +145,15 @@ internal sealed class TypeBinding
         foreach (var byName in methods.Where(IsExtensionOfThis).GroupBy(m => m.Name))
         {
             var name = ScriptNames.ForMethod(byName.Key, renames);
-            if (!Instance.ContainsKey(name))
-                Instance[name] = new MethodGroup(ScriptName, name, true, byName.Select(m => new Overload(m, Type, true)).ToList());
+            var added = byName.Select(m => new Overload(m, Type, true)).ToList();
+            if (!Instance.TryGetValue(name, out var own))
+                Instance[name] = new MethodGroup(ScriptName, name, true, added);
+            else if (own is MethodGroup { HasSelf: true } group)
+            {
+                var extra = added.Where(a => !group.Overloads.Any(o => o.ScriptParameters.SequenceEqual(a.ScriptParameters))).ToList();
+                if (extra.Count > 0)
+                    Instance[name] = new MethodGroup(ScriptName, name, true, [.. group.Overloads, .. extra]);
+            }
         }
         foreach (var byName in methods.Where(m => !m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)).GroupBy(m => m.Name))
         {

@@ -107,7 +107,7 @@ internal static class Conversions
             case LUA_TNONE:
                 return null;
             case LUA_TFUNCTION:
-                return DelegateFactory.Create(t, s.ToLuaFunction(L, i)!);
+                return s.Delegates.Get(s, L, i, t);
             default:
                 var o = s.Translator.GetObject(L, i);
                 if (o != null && t.IsInstanceOfType(o))
