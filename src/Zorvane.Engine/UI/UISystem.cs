@@ -277,8 +277,15 @@ public static class UISystem
     /// <summary>Forces the next raycast to rebuild the order (after changes made within the same frame).</summary>
     public static void MarkOrderDirty() => s_orderFrame = -1;
 
+    /// <summary>
+    /// True when <paramref name="p"/> lies in the convex quad a-b-c-d (edges included). A quad with no
+    /// area (a zero-width fill, a collapsed rectangle) contains nothing: every edge test is zero for
+    /// any point on its line, and would otherwise pass all along that line across the screen.
+    /// </summary>
     internal static bool InsideQuad(Vector2 p, Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
+        Vector2 ac = c - a, bd = d - b;
+        if (MathF.Abs(Cross(ac, bd)) <= 1e-6f * (ac.LengthSquared() + bd.LengthSquared())) return false;
         float s1 = Cross(b - a, p - a), s2 = Cross(c - b, p - b), s3 = Cross(d - c, p - c), s4 = Cross(a - d, p - d);
         bool neg = s1 < 0 || s2 < 0 || s3 < 0 || s4 < 0, pos = s1 > 0 || s2 > 0 || s3 > 0 || s4 > 0;
         return !(neg && pos);

@@ -163,14 +163,14 @@ public sealed class UiBindingTests : ScriptHostTestBase
         var wasOn = (bool)Eval("toggle.isOn")!;
 
         Click(PointOf("toggle"));
-        Click(new Vector2(30, 30)); // the background, in a corner away from the controls
+        Click(new Vector2(640, 600)); // the background, above the label, on the line of the slider's empty fill
 
         Assert.Equal(!wasOn, Eval("got.toggle"));
         Assert.Equal("玩家一", Eval("got.field"));
         Assert.Equal(1L, Eval("got.drop"));
         Assert.Equal("困难", Eval("drop.captionText.text"));
         Assert.Equal(3L, Eval("drop.options.Count"));
-        Assert.Equal(new object?[] { 30.0, 30.0 }, Lua.DoString("return got.down.x, got.down.y"));
+        Assert.Equal(new object?[] { 640.0, 600.0 }, Lua.DoString("return got.down.x, got.down.y"));
     }
 
     [Fact]
