@@ -24,6 +24,16 @@ public static unsafe partial class LuaNative
 
     public static void lua_pop(lua_State L, int n) => lua_settop(L, -n - 1);
 
+    /// <summary>
+    /// lua_settop without the GC transition, for the runtime's call paths (LuaState's calls and
+    /// the bound-member trampolines), where the plain form measurably costs on every call. Safe
+    /// there because settop only closes to-be-closed slots of the running C frame, and the only
+    /// slot the host ever marks (<see cref="DeferredError"/>) is followed at once by the
+    /// function's return, never by a settop. Do not use it after lua_toclose in the same frame.
+    /// </summary>
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl, EntryPoint = "lua_settop"), SuppressGCTransition]
+    public static extern void lua_settop_unchecked(lua_State L, int idx);
+
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_pushvalue(lua_State L, int idx);
 
