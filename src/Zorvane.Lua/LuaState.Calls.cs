@@ -48,7 +48,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_unchecked(L, top);
         }
     }
 
@@ -65,7 +65,7 @@ public sealed unsafe partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            lua_settop_unchecked(L, top);
         }
     }
 
@@ -79,7 +79,7 @@ public sealed unsafe partial class LuaState
         var top = lua_gettop(L);
         if (!Resolve(dottedName) || lua_type(L, -1) != LUA_TFUNCTION)
         {
-            lua_settop(L, top);
+            lua_settop_unchecked(L, top);
             ErrorLog($"Lua function {dottedName} does not exist");
             return null;
         }
@@ -110,7 +110,7 @@ public sealed unsafe partial class LuaState
             if (lua_pcall(l, 2, 1, top + 1) == LUA_OK)
             {
                 var r = lua_tonumberx(l, -1, null);
-                lua_settop(l, top);
+                lua_settop_unchecked(l, top);
                 return r;
             }
             error = PopError(top);
@@ -135,7 +135,7 @@ public sealed unsafe partial class LuaState
         }
         catch
         {
-            lua_settop(l, top);
+            lua_settop_unchecked(l, top);
             throw;
         }
         LuaScriptException error;
@@ -151,14 +151,14 @@ public sealed unsafe partial class LuaState
                     r = default;
                 else
                     r = LuaValue<TResult>.Read(this, l, -1);
-                lua_settop(l, top);
+                lua_settop_unchecked(l, top);
                 return r;
             }
             error = PopError(top);
         }
         catch (LuaArgumentException e)
         {
-            lua_settop(l, top);
+            lua_settop_unchecked(l, top);
             throw new InvalidCastException("script call-back result: " + e.Message, e);
         }
         finally
@@ -189,7 +189,7 @@ public sealed unsafe partial class LuaState
         finally
         {
             if (!IsClosed)
-                lua_settop(L, top);
+                lua_settop_unchecked(L, top);
             Leave();
         }
     }
@@ -228,13 +228,13 @@ public sealed unsafe partial class LuaState
                 var n = lua_gettop(l) - top - 1;
                 if (n == 0)
                 {
-                    lua_settop(l, top);
+                    lua_settop_unchecked(l, top);
                     return [];
                 }
                 var results = new object?[n];
                 for (var i = 0; i < n; i++)
                     results[i] = ToObject(l, top + 2 + i);
-                lua_settop(l, top);
+                lua_settop_unchecked(l, top);
                 return results;
             }
             error = PopError(top);
@@ -253,7 +253,7 @@ public sealed unsafe partial class LuaState
         // A C function or the host always has LUA_MINSTACK (20) free slots; beyond that, ask.
         if (args.Length > 16 && lua_checkstack(l, args.Length + 4) == 0)
         {
-            lua_settop(l, top);
+            lua_settop_unchecked(l, top);
             throw new InvalidOperationException("too many arguments for a Lua call");
         }
         try
@@ -268,7 +268,7 @@ public sealed unsafe partial class LuaState
         }
         catch
         {
-            lua_settop(l, top);
+            lua_settop_unchecked(l, top);
             throw;
         }
     }
@@ -314,7 +314,7 @@ public sealed unsafe partial class LuaState
             text = LuaMarshal.ToStringRaw(L, -1);
         else
             text = "(error object is a " + LuaMarshal.TypeName(L, -1) + " value)";
-        lua_settop(L, top);
+        lua_settop_unchecked(L, top);
         var cut = text.IndexOf(TracebackMarker, StringComparison.Ordinal);
         var message = cut >= 0 ? text[..cut] : text;
         var traceback = cut >= 0 ? text[(cut + 1)..] : "";

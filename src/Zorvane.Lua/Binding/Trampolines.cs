@@ -104,7 +104,7 @@ internal static unsafe class Trampolines
                     return 1;
                 case LUA_TNUMBER:
                     var id = (int)lua_tointegerx(L, -1, null);
-                    lua_pop(L, 1);
+                    lua_settop_unchecked(L, -2);
                     MemberRegistry.Accessors[id].Get(s, L, o);
                     return 1;
             }
@@ -135,7 +135,7 @@ internal static unsafe class Trampolines
             if (t == LUA_TNUMBER)
             {
                 var id = (int)lua_tointegerx(L, -1, null);
-                lua_pop(L, 1);
+                lua_settop_unchecked(L, -2);
                 var replaced = MemberRegistry.Accessors[id].Set(s, L, o, 3);
                 if (replaced != null)
                     s.Translator.Replace(ObjectTranslator.GetHandle(L, 1), replaced);
@@ -163,11 +163,11 @@ internal static unsafe class Trampolines
             if (lua_rawget(L, lua_upvalueindex(1)) == LUA_TNUMBER)
             {
                 var id = (int)lua_tointegerx(L, -1, null);
-                lua_pop(L, 1);
+                lua_settop_unchecked(L, -2);
                 MemberRegistry.Accessors[id].Get(s, L, null);
                 return 1;
             }
-            lua_pop(L, 1);
+            lua_settop_unchecked(L, -2);
             lua_pushvalue(L, 2);
             if (lua_rawget(L, lua_upvalueindex(2)) == LUA_TFUNCTION)
                 return 1;
@@ -191,13 +191,13 @@ internal static unsafe class Trampolines
             if (lua_rawget(L, lua_upvalueindex(1)) == LUA_TNUMBER)
             {
                 var id = (int)lua_tointegerx(L, -1, null);
-                lua_pop(L, 1);
+                lua_settop_unchecked(L, -2);
                 MemberRegistry.Accessors[id].Set(s, L, null, 3);
                 return 0;
             }
-            lua_pop(L, 1);
+            lua_settop_unchecked(L, -2);
             // Anything else is the script's own field on the class table.
-            lua_settop(L, 3);
+            lua_settop_unchecked(L, 3);
             lua_rawset(L, 1);
             return 0;
         }

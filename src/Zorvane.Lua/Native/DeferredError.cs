@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using static Zorvane.Lua.Native.LuaNative;
 using lua_State = System.IntPtr;
 
 namespace Zorvane.Lua.Native;
@@ -24,7 +24,7 @@ public static unsafe class DeferredError
     public static int Raise(lua_State L)
     {
         if (!TryDefer(L))
-            return LuaNative.lua_error(L); // out of memory: nothing safer is left
+            return lua_error(L); // out of memory: nothing safer is left
         return 0;
     }
 
@@ -68,7 +68,7 @@ public static unsafe class DeferredError
 
     private static bool PushMetatable(lua_State L)
     {
-        if (lua_getfield(L, LuaNative.LUA_REGISTRYINDEX, MetatableKey) == LuaNative.LUA_TTABLE)
+        if (lua_getfield(L, LUA_REGISTRYINDEX, MetatableKey) == LUA_TTABLE)
             return true;
         lua_settop(L, -2);
         // error is captured now, so a script replacing the global later does not change how host
@@ -76,50 +76,14 @@ public static unsafe class DeferredError
         ReadOnlySpan<byte> code = "local error = error return { __close = function(o) error(o[1], 0) end }\0"u8;
         fixed (byte* p = code)
         {
-            if (luaL_loadstring(L, p) != LuaNative.LUA_OK || lua_pcallk(L, 0, 1, 0, IntPtr.Zero, IntPtr.Zero) != LuaNative.LUA_OK)
+            if (luaL_loadstring(L, p) != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
             {
                 lua_settop(L, -2);
                 return false;
             }
         }
         lua_pushvalue(L, -1);
-        lua_setfield(L, LuaNative.LUA_REGISTRYINDEX, MetatableKey);
+        lua_setfield(L, LUA_REGISTRYINDEX, MetatableKey);
         return true;
     }
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_toclose(lua_State L, int idx);
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern int luaL_loadstring(lua_State L, byte* s);
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern int lua_pcallk(lua_State L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern int lua_getfield(lua_State L, int idx, [MarshalAs(UnmanagedType.LPUTF8Str)] string k);
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_setfield(lua_State L, int idx, [MarshalAs(UnmanagedType.LPUTF8Str)] string k);
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_settop(lua_State L, int idx);
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_pushvalue(lua_State L, int idx);
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_rotate(lua_State L, int idx, int n);
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_createtable(lua_State L, int narr, int nrec);
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern int lua_setmetatable(lua_State L, int idx);
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void lua_rawseti(lua_State L, int idx, long n);
-
-    [DllImport(LuaNative.Library, CallingConvention = CallingConvention.Cdecl)]
-    private static extern byte* lua_pushlstring(lua_State L, byte* s, nuint len);
 }

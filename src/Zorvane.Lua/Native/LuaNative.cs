@@ -6,26 +6,48 @@ namespace Zorvane.Lua.Native;
 /// <summary>
 /// Raw entry points of the native Lua 5.4 library shipped with KeraLua, for the paths where
 /// KeraLua's managed wrapper costs too much or lacks a form (function-pointer C functions).
-/// Partial so that each area of the runtime can declare the calls it needs in its own file.
+/// Every entry point is declared once, here and in the partial files beside this one (stack,
+/// values, tables, calls, debug and auxiliary calls); the runtime and its modules all call these.
 /// </summary>
+/// <remarks>
+/// [SuppressGCTransition] is only on calls that can never run Lua code: no metamethod, no __close,
+/// no __gc finalizer (so no allocation that could run a collection step), and no error. Anything
+/// else could re-enter managed code, or longjmp, with the GC transition skipped. Where a module
+/// needs a fast form that is only safe in its context, it is a separately named declaration with
+/// the reason beside it.
+/// </remarks>
 public static unsafe partial class LuaNative
 {
     public const string Library = "lua54";
 
-    /// <summary>Pushes a C function given as an unmanaged function pointer, with n upvalues.</summary>
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
-    public static extern void lua_pushcclosure(lua_State L, delegate* unmanaged[Cdecl]<lua_State, int> fn, int n);
+    public const int LUA_OK = 0;
+    public const int LUA_YIELD = 1;
+    public const int LUA_ERRRUN = 2;
+    public const int LUA_ERRSYNTAX = 3;
+    public const int LUA_ERRMEM = 4;
+    public const int LUA_ERRERR = 5;
+    public const int LUA_MULTRET = -1;
 
-    /// <summary>
-    /// Raises the value on top of the stack as a Lua error (a longjmp). Never call it from a
-    /// managed ([UnmanagedCallersOnly]) C function: the longjmp skips the method's exit and a
-    /// later collection in the same call crashes the process. Return DeferredError.Raise(L)
-    /// instead (see src/Zorvane.Lua/README.md, "Errors").
-    /// </summary>
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
-    public static extern int lua_error(lua_State L);
+    public const int LUA_TNONE = -1;
+    public const int LUA_TNIL = 0;
+    public const int LUA_TBOOLEAN = 1;
+    public const int LUA_TLIGHTUSERDATA = 2;
+    public const int LUA_TNUMBER = 3;
+    public const int LUA_TSTRING = 4;
+    public const int LUA_TTABLE = 5;
+    public const int LUA_TFUNCTION = 6;
+    public const int LUA_TUSERDATA = 7;
+    public const int LUA_TTHREAD = 8;
 
-    /// <summary>luaL_requiref: calls openf with the name, stores the result in package.loaded and optionally as a global.</summary>
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl, EntryPoint = "luaL_requiref")]
-    public static extern void luaL_requiref(lua_State L, [MarshalAs(UnmanagedType.LPUTF8Str)] string modname, delegate* unmanaged[Cdecl]<lua_State, int> openf, int glb);
+    /// <summary>LUA_REGISTRYINDEX of a default Lua 5.4 build (LUAI_MAXSTACK 1000000).</summary>
+    public const int LUA_REGISTRYINDEX = -1000000 - 1000;
+    public const int LUA_RIDX_GLOBALS = 2;
+    public const int LUA_GCCOLLECT = 2;
+    public const int LUA_GCCOUNT = 3;
+    public const int LUA_GCCOUNTB = 4;
+
+    public static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
+
+    /// <summary>The pointer-sized extra space in front of every thread (copied to new threads).</summary>
+    public static IntPtr* lua_getextraspace(lua_State L) => (IntPtr*)(L - IntPtr.Size);
 }

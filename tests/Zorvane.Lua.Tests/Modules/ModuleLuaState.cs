@@ -14,9 +14,9 @@ internal sealed unsafe class ModuleLuaState : IDisposable
     {
         Lua = new KeraLua.Lua { Encoding = Encoding.UTF8 };
         Lua.OpenLibs();
-        JsonNative.luaL_requiref(Lua.Handle, "bit", &BitModule.Open, 1);
-        JsonNative.luaL_requiref(Lua.Handle, "cjson", &CJsonModule.Open, 1);
-        JsonNative.luaL_requiref(Lua.Handle, "cjson.safe", &CJsonModule.OpenSafe, 0);
+        LuaNative.luaL_requiref(Lua.Handle, "bit", &BitModule.Open, 1);
+        LuaNative.luaL_requiref(Lua.Handle, "cjson", &CJsonModule.Open, 1);
+        LuaNative.luaL_requiref(Lua.Handle, "cjson.safe", &CJsonModule.OpenSafe, 0);
         Lua.SetTop(0);
     }
 

@@ -46,7 +46,7 @@ public class CJsonBenchmarks
     {
         _lua = new KeraLua.Lua { Encoding = Encoding.UTF8 };
         _lua.OpenLibs();
-        JsonNative.luaL_requiref(_lua.Handle, "cjson", &CJsonModule.Open, 1);
+        LuaNative.luaL_requiref(_lua.Handle, "cjson", &CJsonModule.Open, 1);
         _lua.SetTop(0);
         string script = Path.Combine(AppContext.BaseDirectory, "Modules", "CJson", "make_document.lua");
         Run($"doc = cjson.decode(cjson.encode(dofile([[{script}]]))) text = cjson.encode(doc)");

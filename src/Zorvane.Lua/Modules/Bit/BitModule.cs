@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zorvane.Lua.Native;
-using static Zorvane.Lua.Native.JsonNative;
+using static Zorvane.Lua.Native.LuaNative;
+using static Zorvane.Lua.Native.ArgErrors;
 
 namespace Zorvane.Lua.Modules.Bit;
 
@@ -9,7 +10,7 @@ namespace Zorvane.Lua.Modules.Bit;
 /// The "bit" module: 32-bit bit operations on Lua numbers, with the wrap-around and argument
 /// errors scripts written for LuaBitOp expect. Results are signed 32-bit values pushed as Lua
 /// integers. Nothing here can throw, so the C functions need no exception guard; argument
-/// errors are raised on return (<see cref="JsonNative.RaiseOnReturn"/>), never by longjmp.
+/// errors are raised on return (<see cref="ArgErrors.RaiseOnReturn"/>), never by longjmp.
 /// </summary>
 public static unsafe class BitModule
 {
@@ -22,7 +23,7 @@ public static unsafe class BitModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr L)
     {
-        PrepareDeferredErrors(L);
+        DeferredError.Prepare(L);
         lua_createtable(L, 0, 12);
         Register(L, "tobit\0"u8, &ToBit);
         Register(L, "bnot\0"u8, &BNot);

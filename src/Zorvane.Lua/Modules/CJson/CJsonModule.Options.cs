@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Zorvane.Lua.Native.JsonNative;
+using static Zorvane.Lua.Native.LuaNative;
+using static Zorvane.Lua.Native.ArgErrors;
 
 namespace Zorvane.Lua.Modules.CJson;
 

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using static Zorvane.Lua.Native.JsonNative;
+using Zorvane.Lua.Native;
+using static Zorvane.Lua.Native.LuaNative;
+using static Zorvane.Lua.Native.ArgErrors;
 
 namespace Zorvane.Lua.Modules.CJson;
 
@@ -39,7 +41,7 @@ public static unsafe partial class CJsonModule
 
     private static void CreateInstance(IntPtr L, bool safe)
     {
-        PrepareDeferredErrors(L);
+        DeferredError.Prepare(L);
         lua_createtable(L, 0, 16);
         var cfg = (CJsonConfig*)lua_newuserdatauv(L, (nuint)sizeof(CJsonConfig), 0);
         *cfg = CJsonConfig.Defaults(safe);

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using static Zorvane.Lua.Native.JsonNative;
+using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Modules.CJson;
 

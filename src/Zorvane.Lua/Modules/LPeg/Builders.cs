@@ -1,4 +1,4 @@
-using static Zorvane.Lua.Native.LuaNative.LPegImports;
+using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Modules.LPeg;
 

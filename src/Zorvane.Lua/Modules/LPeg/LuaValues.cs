@@ -1,5 +1,5 @@
 using System.Text;
-using static Zorvane.Lua.Native.LuaNative.LPegImports;
+using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Modules.LPeg;
 

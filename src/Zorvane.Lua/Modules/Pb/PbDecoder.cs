@@ -1,4 +1,4 @@
-using static Zorvane.Lua.Native.LuaNative.Pb;
+using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Modules.Pb;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using static Zorvane.Lua.Native.LuaNative.Pb;
+using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Modules.Pb;
 

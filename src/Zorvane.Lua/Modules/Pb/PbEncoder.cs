@@ -1,5 +1,5 @@
 using System.Text;
-using static Zorvane.Lua.Native.LuaNative.Pb;
+using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Modules.Pb;
 
@@ -49,7 +49,7 @@ internal static unsafe class PbEncoder
             if (lua_type(L, -2) == LUA_TSTRING)
             {
                 nuint len;
-                byte* key = lua_tolstring_str(L, -2, &len);
+                byte* key = lua_tostringraw(L, -2, &len);
                 PbField? f = t.FieldByLuaName(key, (int)len);
                 if (f is not null)
                     EncodeField(L, s, w, f, value, depth);
@@ -216,7 +216,7 @@ internal static unsafe class PbEncoder
         if (t != LUA_TSTRING && t != LUA_TNUMBER)
             throw Mismatch(L, f, "string", v);
         nuint n;
-        byte* p = t == LUA_TSTRING ? lua_tolstring_str(L, v, &n) : lua_tolstring(L, v, &n);
+        byte* p = t == LUA_TSTRING ? lua_tostringraw(L, v, &n) : lua_tolstring(L, v, &n);
         len = (int)n;
         return p;
     }
@@ -235,7 +235,7 @@ internal static unsafe class PbEncoder
         if (t == LUA_TSTRING)
         {
             nuint len;
-            byte* p = lua_tolstring_str(L, v, &len);
+            byte* p = lua_tostringraw(L, v, &len);
             if (PbInt64.TryParse(new ReadOnlySpan<byte>(p, (int)len), out long x))
                 return x;
             throw new PbException($"integer format error: '{Encoding.UTF8.GetString(p, (int)len)}' for field '{f.Name}'");
@@ -270,7 +270,7 @@ internal static unsafe class PbEncoder
         if (t != LUA_TSTRING)
             throw Mismatch(L, f, "number/string", v);
         nuint len;
-        byte* p = lua_tolstring_str(L, v, &len);
+        byte* p = lua_tostringraw(L, v, &len);
         string name = Encoding.UTF8.GetString(p, (int)len);
         PbType? e = f.Resolve();
         if (e is not null && e.TryGetValue(name, out int n))

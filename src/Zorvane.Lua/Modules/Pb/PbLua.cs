@@ -1,5 +1,5 @@
 using System.Text;
-using static Zorvane.Lua.Native.LuaNative.Pb;
+using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Modules.Pb;
 
@@ -39,7 +39,7 @@ internal static unsafe class PbLua
         if (lua_type(L, idx) != LUA_TSTRING)
             return null;
         nuint len;
-        byte* p = lua_tolstring_str(L, idx, &len);
+        byte* p = lua_tostringraw(L, idx, &len);
         return Encoding.UTF8.GetString(p, (int)len);
     }
 
@@ -50,7 +50,7 @@ internal static unsafe class PbLua
         if (t != LUA_TSTRING && t != LUA_TNUMBER)
             throw ArgError(arg, func, $"string expected, got {TypeName(L, arg)}");
         nuint n;
-        byte* p = t == LUA_TSTRING ? lua_tolstring_str(L, arg, &n) : lua_tolstring(L, arg, &n);
+        byte* p = t == LUA_TSTRING ? lua_tostringraw(L, arg, &n) : lua_tolstring(L, arg, &n);
         len = (int)n;
         return p;
     }
@@ -79,7 +79,7 @@ internal static unsafe class PbLua
     {
         luaL_where(L, 1);
         nuint len;
-        byte* where = lua_tolstring_str(L, -1, &len);
+        byte* where = lua_tostringraw(L, -1, &len);
         string prefix = Encoding.UTF8.GetString(where, (int)len);
         lua_settop(L, -2);
         PushString(L, prefix + message);

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zorvane.Lua.Native;
-using static Zorvane.Lua.Native.LuaNative.Pb;
+using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Modules.Pb;
 

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Google.Protobuf.Reflection;
 using Zorvane.Lua.Native;
-using static Zorvane.Lua.Native.LuaNative.Pb;
+using static Zorvane.Lua.Native.LuaNative;
 
 namespace Zorvane.Lua.Modules.Pb;
 

@@ -54,7 +54,7 @@ public class CJsonRobustnessTests
         for (int i = 0; i < 30000; i++)
         {
             byte[] input = i % 3 == 0 ? RandomBytes(random) : Mutate(random, Seeds[random.Next(Seeds.Length)]);
-            int top = JsonNative.lua_gettop(L);
+            int top = LuaNative.lua_gettop(L);
             lua.Lua.GetGlobal("check");
             lua.Lua.PushBuffer(input);
             var status = lua.Lua.PCall(1, 1, 0);
@@ -132,7 +132,7 @@ public class CJsonRobustnessTests
     public void ErrorsDeepInsideLeaveExactlyTheResultsAndTheStackBalanced()
     {
         using var lua = new ModuleLuaState();
-        int top = JsonNative.lua_gettop(lua.Lua.Handle);
+        int top = LuaNative.lua_gettop(lua.Lua.Handle);
         Assert.Equal("2 | nil | Expected comma or array end but found T_OBJ_END at character 1801 | 2 | nil | Expected comma or object end but found T_ARR_END at character 5997", lua.Run("""
             local safe = require "cjson.safe"
             local broken = string.rep("[", 900) .. "1" .. string.rep("]", 900):gsub("]$", "}")
@@ -141,7 +141,7 @@ public class CJsonRobustnessTests
             local c, d = safe.decode(deepObj)
             return select("#", safe.decode(broken)), a, b, select("#", safe.decode(deepObj)), c, d
             """));
-        Assert.Equal(top, JsonNative.lua_gettop(lua.Lua.Handle));
+        Assert.Equal(top, LuaNative.lua_gettop(lua.Lua.Handle));
     }
 
     [Fact]
