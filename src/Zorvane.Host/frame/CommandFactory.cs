@@ -1,20 +1,18 @@
+using Zorvane.Host.Net;
+
 namespace Zorvane.Host.Frame;
 
 /// <summary>
-/// Makes a command instance from its registered class. Known commands have a factory; any other
-/// class with a parameterless constructor is made through it.
+/// Makes a command instance from its registered class: the frame's own commands from a table,
+/// any other class with a parameterless constructor through that constructor.
 /// </summary>
 public static class CommandFactory
 {
     private static readonly Dictionary<Type, Func<object>> factories = new()
     {
         [typeof(StartUpCommand)] = () => new StartUpCommand(),
-        [typeof(ControllerCommand)] = () => new ControllerCommand(),
+        [typeof(SocketCommand)] = () => new SocketCommand(),
     };
-
-    /// <summary>Registers how to make a command class.</summary>
-    public static void Register<T>(Func<T> factory)
-        where T : class => factories[typeof(T)] = factory;
 
     public static object? Create(Type commandType)
     {
