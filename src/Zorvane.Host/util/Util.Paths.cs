@@ -61,7 +61,7 @@ public sealed partial class Util
         var streamDir = Application.DataPath + "/StreamingAssets/";
         if (!Directory.Exists(streamDir) || !Directory.EnumerateFileSystemEntries(streamDir).Any() || !File.Exists(streamDir + "files.txt"))
             return -1;
-        var generated = AppConst.FrameworkRoot + "/ToLua/Source/Generate/";
+        var generated = AppConst.FrameworkRoot + "/LuaRuntime/Generated/";
         if (!Directory.Exists(generated) || !Directory.EnumerateFileSystemEntries(generated).Any())
             return -2;
         return 0;
