@@ -93,6 +93,21 @@ end
 
 string.gfind = string.gfind or string.gmatch
 
+-- ipairs over a host list or array walks its elements with the 0-based index it is read with
+-- (pairs does the same through the objects' __pairs); tables keep the plain ipairs.
+do
+    local rawipairs, hostpairs, type = ipairs, helpers.hostpairs, type
+    ipairs = function(t)
+        if type(t) == "userdata" then
+            local f, s, c = hostpairs(t)
+            if f then
+                return f, s, c
+            end
+        end
+        return rawipairs(t)
+    end
+end
+
 -- 5.1 printed integral floats without ".0" (tostring(10/2) == "5").
 do
     local rawtostring, mathtype, format = tostring, math.type, string.format

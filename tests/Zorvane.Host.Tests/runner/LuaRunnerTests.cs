@@ -113,6 +113,22 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal("", stderr);
     }
 
+    /// <summary>Script-level checks of the host boundary: each fixture asserts and prints "ok".</summary>
+    [Theory]
+    [InlineData("call_tables.lua")]
+    [InlineData("collections.lua")]
+    [InlineData("whole_floats.lua")]
+    [InlineData("data_path.lua")]
+    public void BoundaryFixturesPass(string fixture)
+    {
+        var script = Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", fixture);
+
+        var (code, stdout, stderr) = Run(script);
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal("ok\n", stdout);
+    }
+
     [Fact]
     public void ALoggedMissingFunctionIsNoFailure()
     {
