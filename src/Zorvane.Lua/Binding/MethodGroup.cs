@@ -161,10 +161,9 @@ internal sealed class MethodGroup
             case LUA_TNUMBER:
                 if (lua_isinteger(L, idx) != 0)
                     return ArgKind.Integer;
-                // A 5.1 script has only floats: 10/2 is as whole a number as 5 and chooses the
-                // integer overload where one fits (the integer reads accept an integral float).
+                // A 5.1 script has only floats: 10/2 is as whole a number as 5 (see Scoring).
                 var d = lua_tonumberx(L, idx, null);
-                return d == Math.Floor(d) && d >= -9.2233720368547758E18 && d < 9.2233720368547758E18 ? ArgKind.Integer : ArgKind.Float;
+                return d == Math.Floor(d) && d >= -9.2233720368547758E18 && d < 9.2233720368547758E18 ? ArgKind.WholeFloat : ArgKind.Float;
             case LUA_TSTRING:
                 return ArgKind.String;
             case LUA_TTABLE:

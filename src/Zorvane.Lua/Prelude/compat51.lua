@@ -3,8 +3,25 @@
 local helpers = ...
 
 unpack = unpack or table.unpack
-loadstring = loadstring or function(s, chunkname)
-    return load(s, chunkname or s)
+
+-- Text chunks only: loaded bytecode is not checked by the VM, and a mutated chunk crashes it.
+do
+    local rawload, select = load, select
+    load = function(chunk, chunkname, mode, ...)
+        -- an explicit nil environment is not the same as none
+        if select("#", ...) > 0 then
+            return rawload(chunk, chunkname, "t", ...)
+        end
+        return rawload(chunk, chunkname, "t")
+    end
+    local load = load
+    loadstring = function(s, chunkname)
+        return load(s, chunkname or s)
+    end
+    -- Native libraries never load from disk (require's C searchers are gone too).
+    package.loadlib = function()
+        return nil, "dynamic libraries not enabled; check your Lua installation", "absent"
+    end
 end
 gcinfo = function()
     return math.floor(collectgarbage("count"))
