@@ -217,6 +217,7 @@ public sealed class LuaRunnerTests : IDisposable
     [InlineData("pb_metatables.lua")]
     [InlineData("chunks.lua")]
     [InlineData("guard.lua")]
+    [InlineData("proto_nesting.lua")]
     public async Task HostileScriptsFailAsLuaErrorsAndTheProcessLives(string fixture)
     {
         var (code, stdout, stderr) = await RunProcess(Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", "hostile", fixture));
