@@ -207,7 +207,10 @@ internal static unsafe class Trampolines
                 return 0;
             }
             lua_settop_unchecked(L, -2);
-            // Anything else is the script's own field on the class table.
+            // Anything else is the script's own field on the class table. lua_rawset raises on a
+            // nil or NaN key, which must not happen in this frame.
+            if (!IsTableKey(L, 2))
+                throw new InvalidOperationException(lua_type(L, 2) <= LUA_TNIL ? "table index is nil" : "table index is NaN");
             lua_settop_unchecked(L, 3);
             lua_rawset(L, 1);
             return 0;

@@ -103,4 +103,13 @@ public static unsafe partial class LuaNative
         fixed (byte* k = nulTerminated)
             lua_rawsetfield(L, idx, k);
     }
+
+    /// <summary>Whether the value at idx can be a table key (lua_rawset raises on nil and NaN).</summary>
+    public static bool IsTableKey(lua_State L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t <= LUA_TNIL)
+            return false;
+        return t != LUA_TNUMBER || lua_isinteger(L, idx) != 0 || !double.IsNaN(lua_tonumberx(L, idx, null));
+    }
 }

@@ -218,6 +218,8 @@ public sealed class LuaRunnerTests : IDisposable
     [InlineData("chunks.lua")]
     [InlineData("guard.lua")]
     [InlineData("proto_nesting.lua")]
+    [InlineData("pb_fuzz.lua")]
+    [InlineData("table_keys.lua")]
     public async Task HostileScriptsFailAsLuaErrorsAndTheProcessLives(string fixture)
     {
         var (code, stdout, stderr) = await RunProcess(Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", "hostile", fixture));
