@@ -10,8 +10,8 @@ internal static class ParamsReader<T>
 {
     private static readonly Func<LuaState, IntPtr, int, object?> TableReader = Conversions.CachedReader(typeof(T[]));
 
-    // A table is itself the element where the elements are tables or types.
-    private static readonly bool TableIsArray = typeof(T) != typeof(LuaTable) && typeof(T) != typeof(Type);
+    // A table is itself the element where the elements are tables; a class table stands for a type.
+    private static readonly bool TableIsArray = typeof(T) != typeof(LuaTable);
 
     public static T[] Read(LuaState s, IntPtr L, int start, int count)
     {
