@@ -156,7 +156,7 @@ public static class Proto
         };
     }
 
-    /// <summary>"a.proto (waits for b.proto), c.proto (imports x.proto: no such file)" for the files left in the queue.</summary>
+    /// <summary>"a.proto (waits for b.proto); c.proto (waits for x.proto: no such file ...)" for the files left in the queue.</summary>
     private static string Describe(IEnumerable<string> left, Func<string, string[]> importsOf, Dictionary<string, bool> done)
     {
         var parts = new List<string>();
