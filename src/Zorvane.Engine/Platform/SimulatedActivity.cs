@@ -153,11 +153,12 @@ public sealed class SimulatedActivity : IAndroidActivity, IPendingRequests
             {
                 var path = PicturePath(method, args);
                 var camera = method == "TakeCamera";
+                var source = GalleryPicture;
                 Request(method, (camera ? "camera picture " : "gallery picture ") + Path.GetFileName(path), o =>
                 {
                     if (o != PlatformOutcome.Succeed)
                         return;
-                    SavePicture(path, camera);
+                    SavePicture(path, camera, source);
                     Answer("avatar_message", path);
                 }, o => o);
                 return null;
@@ -216,11 +217,11 @@ public sealed class SimulatedActivity : IAndroidActivity, IPendingRequests
         return folder + name;
     }
 
-    private void SavePicture(string path, bool camera)
+    private void SavePicture(string path, bool camera, string? source)
     {
         try
         {
-            var picture = camera ? SimulatedPictures.Camera(Interlocked.Increment(ref _serial)) : SimulatedPictures.Gallery(GalleryPicture);
+            var picture = camera ? SimulatedPictures.Camera(Interlocked.Increment(ref _serial)) : SimulatedPictures.Gallery(source);
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
