@@ -21,7 +21,9 @@ public abstract class BuilderTestBase : IDisposable
     protected string Out { get; }
 
     /// <summary>The repository's own content folder.</summary>
-    protected static string GameFolder
+    protected static string GameFolder => GameFolderPath;
+
+    public static string GameFolderPath
     {
         get
         {
