@@ -7,7 +7,7 @@ namespace Zorvane.LuaRunner;
 /// <summary>The runner's command line: options first, then the script, then the script's own arguments.</summary>
 public sealed record RunnerOptions
 {
-    public const string Usage = "usage: LuaRunner [--data DIR] [--frames N] [--log] [--platform desktop|android|ios] FILE [args...]";
+    public const string Usage = "usage: LuaRunner [--data DIR] [--streaming DIR] [--frames N] [--log] [--platform desktop|android|ios] FILE [args...]";
 
     /// <summary>Frames run when --frames is not given: enough for routines of a few minutes at 60 frames a second.</summary>
     public const int DefaultFrames = 60 * 60 * 10;
@@ -17,6 +17,9 @@ public sealed record RunnerOptions
     public IReadOnlyList<string> ScriptArgs { get; init; } = [];
 
     public string? DataFolder { get; init; }
+
+    /// <summary>The streaming folder (a builder output); null keeps StreamingAssets beside the runner.</summary>
+    public string? StreamingFolder { get; init; }
 
     /// <summary>Upper bound on the frames stepped after the script has run.</summary>
     public int Frames { get; init; } = DefaultFrames;
@@ -31,6 +34,7 @@ public sealed record RunnerOptions
     public static RunnerOptions Parse(IReadOnlyList<string> args)
     {
         string? data = null;
+        string? streaming = null;
         int? frames = null;
         var log = false;
         RuntimePlatform? platform = null;
@@ -41,6 +45,9 @@ public sealed record RunnerOptions
             {
                 case "--data":
                     data = CommandLine.Value(args, ref i);
+                    break;
+                case "--streaming":
+                    streaming = CommandLine.Value(args, ref i);
                     break;
                 case "--frames":
                     frames = CommandLine.PositiveInt(args[i], CommandLine.Value(args, ref i));
@@ -66,6 +73,7 @@ public sealed record RunnerOptions
             ScriptFile = args[i],
             ScriptArgs = [.. args.Skip(i + 1)],
             DataFolder = data,
+            StreamingFolder = streaming,
             Frames = frames ?? DefaultFrames,
             Log = log,
             Platform = platform,
