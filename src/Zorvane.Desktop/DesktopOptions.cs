@@ -8,11 +8,7 @@ namespace Zorvane.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-<<<<<<< HEAD
-        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--screenshot FILE] [--log] [--width W] [--height H] [--platform desktop|android|ios]";
-=======
-        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--streaming DIR] [--screenshot FILE] [--log] [--width W] [--height H]";
->>>>>>> main
+        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--streaming DIR] [--screenshot FILE] [--log] [--width W] [--height H] [--platform desktop|android|ios]";
 
     public bool Headless { get; init; }
 
