@@ -15,8 +15,9 @@ public readonly struct LuaByteString(byte[] bytes) : IEquatable<LuaByteString>
 
     public static implicit operator LuaByteString(byte[] bytes) => new(bytes);
 
-    /// <summary>The UTF-8 bytes of a host text.</summary>
-    public static implicit operator LuaByteString(string text) => new(System.Text.Encoding.UTF8.GetBytes(text));
+    /// <summary>The UTF-8 bytes of a host text (null is refused, as encoding it would be).</summary>
+    public static implicit operator LuaByteString(string? text) =>
+        new(System.Text.Encoding.UTF8.GetBytes(text ?? throw new ArgumentNullException(nameof(text))));
 
     public static implicit operator byte[](LuaByteString s) => s.Bytes;
 
