@@ -29,6 +29,7 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
         }
         var savedData = HostSettings.DataFolder;
         var savedLogOn = HostSettings.KeepLogOn;
+        var savedPlatform = Application.Platform;
         var savedStreaming = HostSettings.StreamingFolder;
         HostSettings.DataFolder = options.DataFolder;
         HostSettings.StreamingFolder = options.StreamingFolder;
@@ -46,6 +47,9 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
             HostSettings.DataFolder = savedData;
             HostSettings.StreamingFolder = savedStreaming;
             HostSettings.KeepLogOn = savedLogOn;
+            // --platform is for this run only; a process running several scripts (tests) keeps its own.
+            Application.Platform = savedPlatform;
+            AndroidBridge.Reset();
             Debug.LogEnabled = true;
         }
     }
