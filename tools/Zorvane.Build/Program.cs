@@ -19,6 +19,8 @@ public static class Program
         {
             var progress = options.Quiet ? Progress.Silent : Progress.ForConsole();
             var result = new ResourceBuilder(options, progress).Build();
+            foreach (var warning in result.Warnings)
+                Console.Error.WriteLine("Zorvane.Build: warning: " + warning);
             Console.WriteLine(result.Summary);
             return 0;
         }

@@ -298,6 +298,25 @@ public sealed class BundleLoadingTests : ResourceTestBase
     }
 
     [Fact]
+    public void ABundleWhoseDependencyWasUnloadedDirectlyGetsItBackWithoutBeingFetchedAgain()
+    {
+        WriteGame();
+        Initialize();
+        GameObject? first = null;
+        Resources.LoadPrefab("ui/Login", objs => first = (GameObject?)objs[0]);
+        Pump(() => first is not null);
+        Resources.UnloadAssetBundle(Atlas, false);
+        Assert.False(Resources.m_LoadedAssetBundles.ContainsKey(Atlas));
+        GameObject? second = null;
+        Resources.LoadPrefab("ui/Bag", objs => second = (GameObject?)objs[0]);
+        Pump(() => second is not null);
+        Assert.Contains(Ui + " dependent: " + Atlas + "not loaded", Errors);
+        Assert.True(Resources.m_LoadedAssetBundles.ContainsKey(Atlas));
+        Assert.Equal(1, Fetches(Ui));
+        Assert.Equal(2, CountOf(Ui));
+    }
+
+    [Fact]
     public void UnknownBareNamesAreErrorsToTheCallerAndUnloadsOfThemDoNothing()
     {
         WriteGame();
