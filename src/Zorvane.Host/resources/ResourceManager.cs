@@ -236,10 +236,13 @@ public partial class ResourceManager : Manager
         }
     }
 
-    /// <summary>After a failed load: gives back the references the dependency step took for it.</summary>
+    /// <summary>
+    /// After a failed load: gives back the references the dependency step took for it. A bundle that is
+    /// in memory all the same loses its list too, so its next request takes them afresh.
+    /// </summary>
     private void ReleaseDependencies(string name)
     {
-        if (m_LoadedAssetBundles.ContainsKey(name) || !m_Dependencies.Remove(name, out var dependencies))
+        if (!m_Dependencies.Remove(name, out var dependencies))
             return;
         foreach (var d in dependencies)
             UnloadAssetBundleInternal(d, false);

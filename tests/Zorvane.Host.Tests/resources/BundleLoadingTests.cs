@@ -245,6 +245,27 @@ public sealed class BundleLoadingTests : ResourceTestBase
         Assert.Contains("bundle is null :" + Atlas, Errors);
         Assert.Contains(Ui + " dependent: " + Atlas + "not loaded", Errors);
         Assert.Empty(Resources.m_LoadRequests);
+
+        // Once the dependency is there again, the next request loads it and the counts balance.
+        WriteGame();
+        Resources.LoadPrefab("ui/Login", _ => answered = true);
+        Pump(() => answered);
+        Assert.Equal((1, 1), (CountOf(Ui), CountOf(Atlas)));
+        Resources.UnloadAssetBundle(Ui, false);
+        Assert.Equal([ResourceManager.ManifestBundleName], Resources.m_LoadedAssetBundles.Keys);
+    }
+
+    [Fact]
+    public void AFailedDependencyGivesBackTheReferencesOnTheOthers()
+    {
+        WriteGame();
+        File.Delete(StreamingPath(Font));
+        Initialize();
+        Resources.LoadPrefab("shop/Shop", _ => { });
+        Pump(() => Errors.Contains("OnLoadAsset--->>>" + Shop));
+        // The atlas loaded for shop is released again; nothing else holds it.
+        Assert.Equal(0, CountOf(Atlas));
+        Assert.False(Resources.m_Dependencies.ContainsKey(Shop));
     }
 
     [Fact]
