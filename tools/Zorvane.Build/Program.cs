@@ -30,5 +30,12 @@ public static class Program
             Console.Error.WriteLine("Zorvane.Build: build stopped; the previous output is unchanged");
             return 1;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk, a read-only folder, a file held open: the temporary output is gone, the old one stays.
+            Console.Error.WriteLine("Zorvane.Build: cannot read or write the files: " + e.Message);
+            Console.Error.WriteLine("Zorvane.Build: build stopped; the previous output is unchanged");
+            return 1;
+        }
     }
 }
