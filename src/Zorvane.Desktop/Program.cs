@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Engine.Rendering;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
+using Zorvane.Host.Utilities;
 
 namespace Zorvane.Desktop;
 
@@ -9,6 +10,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(DesktopOptions.Help);
+            return 0;
+        }
         DesktopOptions options;
         try
         {
@@ -19,6 +26,12 @@ public static class Program
             Console.Error.WriteLine("Zorvane: " + e.Message);
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
+        }
+
+        if (!options.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Zorvane: {problem}; run with --headless, or in a virtual display: xvfb-run -a bash scripts/run-game.sh");
+            return 3;
         }
 
         try
@@ -50,6 +63,11 @@ public static class Program
             GameLoop.SetBackend(window);
         }
 
+        if (options.Log)
+        {
+            Debug.Log($"Zorvane: {(window != null ? $"window {window.Width}x{window.Height}, sound {(window.Audio.HasSound ? "on" : "off")}" : "headless")}");
+            Debug.Log($"Zorvane: data folder {Util.DataPath}, streaming folder {Util.AppContentPath()}");
+        }
         StartupScene.Build();
 
         var frames = 0;

@@ -73,10 +73,13 @@ public static unsafe class DeferredError
         lua_settop(L, -2);
         // error is captured now, so a script replacing the global later does not change how host
         // errors are raised.
-        ReadOnlySpan<byte> code = "local error = error return { __close = function(o) error(o[1], 0) end }\0"u8;
+        // A short chunk name: this chunk shows in the traceback of every host error.
+        ReadOnlySpan<byte> code = "local error = error return { __close = function(o) error(o[1], 0) end }"u8;
+        ReadOnlySpan<byte> name = "=[host]\0"u8;
         fixed (byte* p = code)
+        fixed (byte* n = name)
         {
-            if (luaL_loadstring(L, p) != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
+            if (luaL_loadbufferx(L, p, (nuint)code.Length, n, null) != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
             {
                 lua_settop(L, -2);
                 return false;
