@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Engine.Rendering;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
+using Zorvane.Host.ScriptHost;
 using Zorvane.Host.Utilities;
 
 namespace Zorvane.Desktop;
@@ -28,6 +29,9 @@ public static class Program
             return 2;
         }
 
+        // The script host's process-wide set-up runs beside the window's opening.
+        if (!options.Headless)
+            ScriptHostWarmup.Start();
         if (!options.Headless && DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine($"Zorvane: {problem}; run with --headless, or in a virtual display: xvfb-run -a bash scripts/run-game.sh");

@@ -9,6 +9,9 @@ namespace Zorvane.Engine.Rendering;
 /// </summary>
 public static class DisplayCheck
 {
+    private static string? checkedDisplay;
+    private static string? checkedProblem;
+
     /// <summary>Null when a window can be opened; otherwise why not, in a few words.</summary>
     public static string? Problem()
     {
@@ -17,36 +20,33 @@ public static class DisplayCheck
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "no display (DISPLAY is not set)";
-        return CanOpenX11(display) ? null : $"cannot open the display {display}";
+        if (display != checkedDisplay)
+        {
+            checkedProblem = CanOpenX11(display) ? null : $"cannot open the display {display}";
+            checkedDisplay = display;
+        }
+        return checkedProblem;
     }
 
-    /// <summary>Opens and closes a connection to the X server; true when the X library is not there to ask.</summary>
+    /// <summary>
+    /// Opens a connection to the X server; true when the X library is not there to ask. The
+    /// connection is kept for the life of the process: when it was the server's only client,
+    /// closing it would make a virtual X server reset itself, and the window's own connection
+    /// would wait for that.
+    /// </summary>
     private static unsafe bool CanOpenX11(string display)
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open))
             return true;
+        var name = Marshal.StringToCoTaskMemUTF8(display);
         try
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return true;
-            var name = Marshal.StringToCoTaskMemUTF8(display);
-            try
-            {
-                var connection = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(name);
-                if (connection == 0)
-                    return false;
-                ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
-                return true;
-            }
-            finally
-            {
-                Marshal.FreeCoTaskMem(name);
-            }
+            return ((delegate* unmanaged[Cdecl]<nint, nint>)open)(name) != 0;
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            Marshal.FreeCoTaskMem(name);
         }
     }
 }
