@@ -29,9 +29,6 @@ public static class Program
             return 2;
         }
 
-        // The script host's process-wide set-up runs beside the window's opening.
-        if (!options.Headless)
-            ScriptHostWarmup.Start();
         if (!options.Headless && DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine($"Zorvane: {problem}; run with --headless, or in a virtual display: xvfb-run -a bash scripts/run-game.sh");
@@ -53,6 +50,9 @@ public static class Program
     {
         HostSettings.DataFolder = options.DataFolder;
         HostSettings.KeepLogOn = options.Log;
+        // The script host's process-wide set-up runs beside the window's opening (settings are in place).
+        if (!options.Headless)
+            ScriptHostWarmup.Start();
 
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
