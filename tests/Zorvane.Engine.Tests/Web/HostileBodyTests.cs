@@ -75,7 +75,8 @@ public sealed class HostileBodyTests : IDisposable
         var request = Await(new WWW(_server.Url("/big")));
         Assert.Contains("passes the limit of 1048576 bytes", request.Error);
         Assert.Empty(request.Bytes);
-        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 16L << 20);
+        // the count is the whole process's, the server's compressing included; keeping the body would take 64 MiB and more
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 40L << 20);
     }
 
     [Fact]
