@@ -20,6 +20,8 @@ public sealed class FloodTests : NetTestBase
     public override void Dispose()
     {
         stopFlood.Cancel();
+        // Closing the server's side first ends a write the client no longer reads.
+        server.Dispose();
         flooder?.Join();
         SocketClient.ReadBudgetPerFrame = readBudget;
         SocketClient.MaxUnsentBytes = maxUnsent;
@@ -27,7 +29,6 @@ public sealed class FloodTests : NetTestBase
         NetworkManager.MaxQueuedBytes = maxQueuedBytes;
         NetworkManager.MaxEventsPerFrame = perFrame;
         base.Dispose();
-        server.Dispose();
     }
 
     private LoopbackServer.Peer Connect()
@@ -42,6 +43,7 @@ public sealed class FloodTests : NetTestBase
     private void Flood(LoopbackServer.Peer peer, byte[] chunk)
     {
         var token = stopFlood.Token;
+        peer.Stream.WriteTimeout = 5000;
         flooder = new Thread(() =>
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
