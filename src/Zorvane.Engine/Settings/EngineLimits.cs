@@ -17,11 +17,14 @@ public static class EngineLimits
     /// <summary>Largest size one payload of a bundle may declare; 256 MiB.</summary>
     public static long MaxBundlePayloadBytes { get; set; } = 256L << 20;
 
-    /// <summary>Largest response body a web request keeps in memory (or writes to its file); 256 MiB.</summary>
-    public static long MaxWebBodyBytes { get; set; } = 256L << 20;
+    /// <summary>Largest response body a web request keeps in memory (or writes to its file); 128 MiB.</summary>
+    public static long MaxWebBodyBytes { get; set; } = 128L << 20;
 
-    /// <summary>How long a web response body may send nothing before the request fails; 30 s.</summary>
+    /// <summary>How long a web response body may send nothing (or too little, see <see cref="WebBodyMinBytesPerIdleTimeout"/>) before the request fails; 30 s.</summary>
     public static TimeSpan WebBodyIdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Fewest body bytes each <see cref="WebBodyIdleTimeout"/> must bring, so a body trickling a byte at a time fails too; 1 KiB.</summary>
+    public static long WebBodyMinBytesPerIdleTimeout { get; set; } = 1024;
 
     /// <summary>Largest decoded sound (16-bit samples) a clip may hold; 128 MiB, about 12 minutes of stereo at 44.1 kHz.</summary>
     public static long MaxDecodedAudioBytes { get; set; } = 128L << 20;

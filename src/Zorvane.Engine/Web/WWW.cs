@@ -10,7 +10,7 @@ namespace Zorvane.Engine.Web;
 /// background; routines wait for it like any asynchronous operation and then read
 /// <see cref="Error"/>, <see cref="Bytes"/> or <see cref="Text"/> on the main thread. A body is
 /// kept up to <see cref="EngineLimits.MaxWebBodyBytes"/> and fails the request once it passes that
-/// or sends nothing for <see cref="EngineLimits.WebBodyIdleTimeout"/>. <see cref="Download"/> writes
+/// or sends less than <see cref="EngineLimits.WebBodyMinBytesPerIdleTimeout"/> in <see cref="EngineLimits.WebBodyIdleTimeout"/>. <see cref="Download"/> writes
 /// the body to a file as it arrives instead of keeping it.
 /// </summary>
 public sealed class WWW : AsyncOperation, IDisposable
@@ -261,7 +261,9 @@ public sealed class WWW : AsyncOperation, IDisposable
         long limit = EngineLimits.MaxWebBodyBytes;
         var idleTimeout = EngineLimits.WebBodyIdleTimeout;
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        long total = 0;
+        long minimum = EngineLimits.WebBodyMinBytesPerIdleTimeout;
+        long total = 0, inWindow = 0;
+        long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
             idle.CancelAfter(idleTimeout);
@@ -279,6 +281,15 @@ public sealed class WWW : AsyncOperation, IDisposable
             total += n;
             if (total > limit)
                 throw new BodyTooLargeException(total);
+            // A body that trickles is as stuck as one that sends nothing: each window must bring enough.
+            inWindow += n;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= idleTimeout)
+            {
+                if (inWindow < minimum)
+                    throw new TimeoutException($"the body sent {inWindow} bytes in {idleTimeout.TotalSeconds:0.#} s, fewer than {minimum}");
+                inWindow = 0;
+                windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
             await to.WriteAsync(chunk.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
             Interlocked.Add(ref _received, n);
             ReportProgress();

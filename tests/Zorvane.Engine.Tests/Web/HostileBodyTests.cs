@@ -80,7 +80,35 @@ public sealed class HostileBodyTests : IDisposable
     }
 
     [Fact]
-    public void A_body_that_trickles_times_out_when_idle()
+    public void A_body_that_trickles_a_byte_at_a_time_fails()
+    {
+        EngineLimits.WebBodyIdleTimeout = TimeSpan.FromMilliseconds(300);
+        using var release = new ManualResetEventSlim();
+        _server.On("/trickle", (c, _) =>
+        {
+            c.Response.SendChunked = true;
+            try
+            {
+                for (int i = 0; i < 200 && !release.IsSet; i++)
+                {
+                    c.Response.OutputStream.Write([1]);
+                    c.Response.OutputStream.Flush();
+                    release.Wait(25);
+                }
+                c.Response.Close();
+            }
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+            {
+            }
+        });
+        var request = Await(new WWW(_server.Url("/trickle")));
+        release.Set();
+        Assert.StartsWith("the body sent ", request.Error);
+        Assert.EndsWith("bytes in 0.3 s, fewer than 1024", request.Error);
+    }
+
+    [Fact]
+    public void A_body_that_stops_sending_times_out()
     {
         EngineLimits.WebBodyIdleTimeout = TimeSpan.FromMilliseconds(300);
         using var release = new ManualResetEventSlim();
