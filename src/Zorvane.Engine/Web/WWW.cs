@@ -235,7 +235,7 @@ public sealed class WWW : AsyncOperation, IDisposable
     {
         if (FilePath is null || !success)
         {
-            using var buffer = new MemoryStream();
+            using var buffer = new ChunkedBuffer();
             await CopyBodyAsync(stream, buffer).ConfigureAwait(false);
             _workBytes = buffer.ToArray();
             return;
