@@ -224,4 +224,58 @@ public sealed class PanelManagerTests : ScriptHostTestBase
         Template("P");
         return Open("UI/P");
     }
+
+    [Fact]
+    public void A_thousand_panel_cycles_leave_the_held_object_count_at_its_baseline()
+    {
+        var bag = Template("BagPanel");
+        bag.AddComponent<LuaBehaviour>();
+        UIFactory.CreateButton("ok", bag.Transform, new Vector2(100, 40), "ok", Color.White);
+        UIFactory.CreateToggle("tog", bag.Transform, new Vector2(100, 40), "x");
+        Lua.DoString("""
+            ViewBase = { OnDestroy = function(self) if self then self.closed = true end end }
+            function OpenBag()
+                LuaHelper.GetPanelManager():CreatePanel('UI/BagPanel', function(go)
+                    local lb = go:GetComponent(typeof(LuaBehaviour))
+                    local btn = go.transform:Find('ok'):GetComponent(typeof(Button))
+                    local tog = go.transform:Find('tog'):GetComponent(typeof(Toggle))
+                    local self = { go = go, btn = btn, payload = string.rep('x', 512) }
+                    lb:SetSelf(self)
+                    lb:AddClick(btn, function() self.clicked = true end)
+                    lb:AddPress(btn, function() self.pressed = true end, 1, -1)
+                    lb:AddButtonClick(btn, function() return self.go end)
+                    lb:AddToggleListen(tog, function(t, on) self.on = on end)
+                    lb:AddPointDown(go, function() return self end)
+                    current = go
+                end, false, nil)
+            end
+            function CloseBag() LuaHelper.GetPanelManager():ClosePanel(current.transform) current = nil end
+            """);
+        void Cycle()
+        {
+            Lua.DoString("OpenBag()");
+            Host.StepFrames(1);
+            Lua.DoString("CloseBag()");
+            Host.StepFrames(1);
+        }
+        Cycle();
+        Lua.Collect();
+        Lua.DrainReleasedReferences();
+        var baseline = Lua.HeldObjectCount;
+        var peak = 0;
+        for (var i = 0; i < 1000; i++)
+        {
+            Cycle();
+            peak = Math.Max(peak, Lua.HeldObjectCount);
+        }
+        // a cycle leaves about seven host objects to the scripts; the runtime's own incremental
+        // collection frees them along the way (about 1,700 above the baseline at the peak), without a
+        // forced full collection per panel
+        Assert.InRange(peak, baseline, baseline + 3500);
+        Lua.Collect();
+        Lua.DrainReleasedReferences();
+        Lua.Collect();
+        Assert.Equal(baseline, Lua.HeldObjectCount);
+        Assert.Equal(0, Panels.Parent!.ChildCount);
+    }
 }
