@@ -312,6 +312,9 @@ public class PanelManager : Manager
 
     private void DefaultLoader(string name, Action<EngineObject?[]> answer)
     {
-        Debug.LogError($"CreatePanel {name}: no template loader is set up");
+        if (ResManager is { } resources)
+            resources.LoadPrefab(name, answer);
+        else
+            Debug.LogError($"CreatePanel {name}: there is no resource manager to load the template");
     }
 }

@@ -6,6 +6,7 @@ using Zorvane.Engine.Templates;
 using Zorvane.E2E.Tests.UI;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
+using Zorvane.Host.Resources;
 using Zorvane.Host.ScriptHost;
 using Zorvane.Host.UI;
 
@@ -76,28 +77,37 @@ public sealed class PanelWindowTests
     public void A_script_opens_a_panel_pops_a_tip_over_it_and_a_background_click_closes_the_tip() => WindowThread.Run(() =>
     {
         var data = Directory.CreateTempSubdirectory("zorvane-e2e-panels-").FullName;
+        var streaming = Directory.CreateTempSubdirectory("zorvane-e2e-streaming-").FullName;
         using var host = new WindowHost();
         AppFacade.ResetForTests();
         AppConst.ResetToDefaults();
         HostSettings.DataFolder = data;
-        AssetBundle? bundle = null;
+        HostSettings.StreamingFolder = streaming;
         try
         {
-            var path = Path.Combine(data, "prefabs", "ui.unity3d");
+            // the streaming folder as the resource builder lays it out: one template bundle and the manifest
+            var path = Path.Combine(streaming, "prefabs", "ui.unity3d");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             new AssetBundleWriter("prefabs/ui.unity3d")
                 .AddAsset("ShopPanel.prefab", TemplateAssetKinds.Template, Encoding.UTF8.GetBytes(Shop))
                 .AddAsset("TipPanel.prefab", TemplateAssetKinds.Template, Encoding.UTF8.GetBytes(Tip))
                 .Save(path);
-            bundle = AssetBundle.LoadFromFile(path)!;
-            PanelManager.TemplateLoader = (name, answer) => answer([bundle.LoadAsset<GameObject>(PanelManager.PanelName(name) + ".prefab")]);
+            var manifest = new AssetBundleManifestWriter();
+            manifest.AddBundle("prefabs/ui.unity3d", []);
+            manifest.Save(Path.Combine(streaming, ResourceManager.ManifestBundleName));
 
             _ = new GameObject("GameManager");
             StartupScene.BuildInterfaceRoots();
             AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+            AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
             AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
+            var resources = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;
+            var ready = false;
+            resources.Initialize(ResourceManager.ManifestBundleName, () => ready = true);
+            Pump(host, () => ready);
             var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
             lua.DoString(Script);
+            Pump(host, () => lua.DoString("return shop ~= nil")[0] is true);
             host.Step(3);
 
             var opened = host.Capture();
@@ -111,7 +121,9 @@ public sealed class PanelWindowTests
             host.Input.PressButton();
             host.Step(2);
             host.Input.ReleaseButton();
-            host.Step(9); // 0.15 s into the bounce
+            host.Step(1);
+            Pump(host, () => lua.DoString("return tipPanel ~= nil")[0] is true);
+            host.Step(8); // 0.15 s into the bounce
             var popped = host.Capture();
             popped.SavePng(Path.Combine(RepoPaths.Screenshots, "panel_popup_and_tween.png"));
             var scale = (double)lua.DoString("return buy.transform.localScale.x")[0]!;
@@ -134,13 +146,26 @@ public sealed class PanelWindowTests
         }
         finally
         {
-            PanelManager.TemplateLoader = null;
-            bundle?.Unload(true);
             AppFacade.ResetForTests();
             HostSettings.DataFolder = null;
-            try { Directory.Delete(data, true); } catch (IOException) { }
+            HostSettings.StreamingFolder = null;
+            foreach (var dir in new[] { data, streaming })
+                try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     });
+
+    /// <summary>Bundles are read on workers, so real time passes between frames; bounded in time.</summary>
+    private static void Pump(WindowHost host, Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.ElapsedMilliseconds > 10_000)
+                throw new TimeoutException("the resource manager did not answer within 10 s");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     private static void Click(WindowHost host, float x, float y)
     {
