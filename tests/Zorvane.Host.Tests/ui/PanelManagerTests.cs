@@ -126,6 +126,27 @@ public sealed class PanelManagerTests : ScriptHostTestBase
     }
 
     [Fact]
+    public void Background_music_of_the_interface_root_mutes_without_stopping_and_resumes()
+    {
+        var music = Panels.Parent!.GetComponent<Zorvane.Engine.Audio.AudioSource>()!;
+        music.Clip = Zorvane.Engine.Audio.AudioClip.Silence("bgm", 30f);
+        Panels.BackgroundMusicCheck(true);
+        Assert.True(music.IsPlaying);
+        Panels.BackgroundMusicVolume(0f);
+        Assert.True(music.Mute);
+        Assert.True(music.IsPlaying);
+        Panels.BackgroundMusicVolume(float.NaN);
+        Assert.True(music.Mute);
+        Panels.BackgroundMusicVolume(0.4f);
+        Assert.False(music.Mute);
+        Assert.Equal(0.4f, music.Volume);
+        Panels.BackgroundMusicCheck(false);
+        Assert.False(music.IsPlaying);
+        Panels.BackgroundMusicVolume(0.6f); // a positive volume starts it again
+        Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
     public void A_panel_whose_parent_goes_while_loading_is_not_opened()
     {
         Template("Late");
