@@ -99,12 +99,12 @@ public sealed class TweenSequence : Tween
 
     protected override void Apply(float eased, int loop)
     {
-        var backward = LoopKind == LoopKind.Yoyo && (loop & 1) == 1;
+        var backward = RunsBack(loop);
         if (loop != currentLoop)
         {
             // the loop left behind runs to its end first: its last call-backs and completions
             if (currentLoop >= 0 && loop > currentLoop)
-                Pass(LoopKind == LoopKind.Yoyo && (currentLoop & 1) == 1 ? 0f : Duration, LoopKind == LoopKind.Yoyo && (currentLoop & 1) == 1);
+                Pass(RunsBack(currentLoop) ? 0f : Duration, RunsBack(currentLoop));
             currentLoop = loop;
             if (!backward)
             {
@@ -118,6 +118,8 @@ public sealed class TweenSequence : Tween
         }
         Pass(eased * Duration, backward);
     }
+
+    private bool RunsBack(int loop) => LoopKind == LoopKind.Yoyo && (loop & 1) == 1;
 
     private void Pass(float position, bool backward)
     {
