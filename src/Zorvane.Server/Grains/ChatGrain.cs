@@ -1,0 +1,62 @@
+using Microsoft.Extensions.Logging;
+
+namespace Zorvane.Server.Grains;
+
+[GenerateSerializer]
+public sealed class ChatState
+{
+    [Id(0)] public List<ChatEntry> Recent { get; set; } = [];
+}
+
+/// <summary>
+/// One chat channel ("world", or "league:ID"): the sessions listening to it and its recent lines,
+/// which are stored so that the history outlives the process.
+/// </summary>
+public sealed class ChatGrain(
+    [PersistentState("chat", Storage.SqlGrainStorage.Name)] IPersistentState<ChatState> state,
+    ILogger<ChatGrain> log) : Grain, IChatGrain
+{
+    public const int HistoryLength = 50;
+
+    private readonly HashSet<ISessionObserver> listeners = [];
+
+    public static string WorldKey => "world";
+
+    public static string LeagueKey(long leagueId) => "league:" + leagueId;
+
+    public Task Subscribe(ISessionObserver session)
+    {
+        listeners.Add(session);
+        return Task.CompletedTask;
+    }
+
+    public Task Unsubscribe(ISessionObserver session)
+    {
+        listeners.Remove(session);
+        return Task.CompletedTask;
+    }
+
+    public async Task Send(ChatEntry line)
+    {
+        var recent = state.State.Recent;
+        recent.Add(line);
+        if (recent.Count > HistoryLength)
+            recent.RemoveRange(0, recent.Count - HistoryLength);
+        await state.WriteStateAsync();
+        foreach (var l in listeners.ToArray())
+        {
+            try
+            {
+                await l.OnChat(line);
+            }
+            catch (Exception e)
+            {
+                // A session on a silo that went away: forget it; it subscribes again when it logs in anew.
+                log.LogInformation("chat {Channel}: dropping a listener ({Error})", this.GetPrimaryKeyString(), e.Message);
+                listeners.Remove(l);
+            }
+        }
+    }
+
+    public Task<ChatEntry[]> History() => Task.FromResult(state.State.Recent.ToArray());
+}
