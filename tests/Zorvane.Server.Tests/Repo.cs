@@ -11,7 +11,7 @@ internal static class Repo
 
     public static string LuaRunner => Path.Combine(Root, "tools", "Zorvane.LuaRunner", "bin", Configuration, "net10.0", "LuaRunner.dll");
 
-    public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "zorvane-server.dll");
+    public static string ServerDll => Path.Combine(Root, "src", "Zorvane.Server", "bin", Configuration, "net10.0", "zorvane-server.dll");
 
 #if DEBUG
     private const string Configuration = "Debug";
