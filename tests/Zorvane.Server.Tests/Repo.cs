@@ -28,10 +28,11 @@ internal static class Repo
     }
 
     /// <summary>Starts `dotnet DLL args`, with its output collected line by line.</summary>
-    public static ChildProcess Start(string dll, params string[] args)
+    public static ChildProcess Start(string dll, params string[] args) => StartProcess("dotnet", [dll, .. args]);
+
+    public static ChildProcess StartProcess(string program, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
             info.ArgumentList.Add(a);
         return new ChildProcess(Process.Start(info)!);

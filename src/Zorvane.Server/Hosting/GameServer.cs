@@ -90,6 +90,8 @@ public sealed class GameServer : IAsyncDisposable
                     o.ServiceId = "zorvane";
                 });
                 silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, siloGatewayPort, listenOnAnyHostAddress: false);
+                // Calls to a grain on a silo that died fail soon, so the gateway's client logs in again.
+                silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
                 // A killed silo is declared dead quickly, so its players move to the others.
                 silo.Configure<ClusterMembershipOptions>(o =>
                 {
