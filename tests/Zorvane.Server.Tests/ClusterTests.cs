@@ -81,8 +81,22 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Equal((gold, league.Id, 1), (info.Gold, info.LeagueId, info.LeagueRank));
         var bravo = await b.RequestAsync(MsgId.PlayerGet, new Empty(), MsgId.PlayerInfo, PlayerInfo.Parser);
         Assert.Equal((league.Id, 3), (bravo.LeagueId, bravo.LeagueRank));
-        await again.SendAsync(MsgId.ChatSend, new ChatSend { Text = "back again" });
-        Assert.Equal("back again", (await NextLine(b, "back again")).Text);
+        // The world channel may have lived on the killed silo; its listeners come back as their
+        // sessions renew, so say it until it is heard.
+        var heard = HeardAsync(b, "back again");
+        for (int i = 0; i < 15 && !heard.IsCompleted; i++)
+        {
+            await again.SendAsync(MsgId.ChatSend, new ChatSend { Text = "back again" });
+            await Task.WhenAny(heard, Task.Delay(2000));
+        }
+        Assert.True(heard.IsCompletedSuccessfully, "the other silo's client never heard the returned one");
+    }
+
+    private static async Task HeardAsync(GameClient c, string text)
+    {
+        await foreach (var line in c.ChatLines.Reader.ReadAllAsync())
+            if (line.Text == text)
+                return;
     }
 
     private static async Task<ChatLine> NextLine(GameClient c, string? text = null)

@@ -36,6 +36,13 @@ public sealed class GameClient : IAsyncDisposable
 
     public LoginResult? Login { get; private set; }
 
+    /// <summary>False: pushed chat lines are only counted (<see cref="ChatCount"/>), not kept (the load tool).</summary>
+    public bool KeepChat { get; set; } = true;
+
+    public long ChatCount => Interlocked.Read(ref chatCount);
+
+    private long chatCount;
+
     public byte[] SessionSecret { get; private set; } = [];
 
     /// <summary>Completes when the server closes the connection.</summary>
@@ -193,7 +200,12 @@ public sealed class GameClient : IAsyncDisposable
                 var id = (MsgId)BinaryPrimitives.ReadUInt16BigEndian(body);
                 var payload = body[2..];
                 if (id == MsgId.ChatLine)
-                    ChatLines.Writer.TryWrite(ChatLine.Parser.ParseFrom(payload));
+                {
+                    var line = ChatLine.Parser.ParseFrom(payload);
+                    Interlocked.Increment(ref chatCount);
+                    if (KeepChat)
+                        ChatLines.Writer.TryWrite(line);
+                }
                 else
                     replies.Writer.TryWrite((id, payload));
             }

@@ -221,6 +221,7 @@ public sealed class GameSession : ISessionObserver
         await FollowLeagueAsync(view.LeagueId);
         Remember(view);
         ctx.Stats.Login();
+        _ = RenewLoopAsync();
         Send(MsgId.LoginResult, new LoginResult
         {
             Code = 0,
@@ -233,6 +234,32 @@ public sealed class GameSession : ISessionObserver
             AvatarToken = AvatarToken,
         });
         return true;
+    }
+
+    /// <summary>Renews the chat subscriptions while the session lasts (they expire, and vanish when a channel moves silo).</summary>
+    private async Task RenewLoopAsync()
+    {
+        var every = ctx.Options.ChatRenewal;
+        try
+        {
+            while (!closing.IsCancellationRequested)
+            {
+                await Task.Delay(every, closing.Token);
+                try
+                {
+                    await ctx.Grains.GetGrain<IChatGrain>(ChatGrain.WorldKey).Subscribe(reference!);
+                    if (leagueChannel is { } league)
+                        await ctx.Grains.GetGrain<IChatGrain>(league).Subscribe(reference!);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    ctx.Log.LogInformation("player {Player}: renewing chat failed ({Error}); trying again later", PlayerId, e.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     private async Task<bool> RequestAsync(MsgId id, ReadOnlyMemory<byte> payload)

@@ -18,7 +18,13 @@ public sealed class ChatGrain(
 {
     public const int HistoryLength = 50;
 
-    private readonly HashSet<ISessionObserver> listeners = [];
+    /// <summary>How long a subscription lasts unless renewed; sessions renew theirs well within it.</summary>
+    public static readonly TimeSpan SubscriptionLife = TimeSpan.FromSeconds(20);
+
+    // Listener → when it last subscribed. Subscriptions live in memory only: when this grain moves
+    // to another silo (its silo died) the sessions' renewals fill it again, and a session whose
+    // silo died simply stops renewing.
+    private readonly Dictionary<ISessionObserver, long> listeners = [];
 
     public static string WorldKey => "world";
 
@@ -26,7 +32,7 @@ public sealed class ChatGrain(
 
     public Task Subscribe(ISessionObserver session)
     {
-        listeners.Add(session);
+        listeners[session] = Environment.TickCount64;
         return Task.CompletedTask;
     }
 
@@ -43,8 +49,14 @@ public sealed class ChatGrain(
         if (recent.Count > HistoryLength)
             recent.RemoveRange(0, recent.Count - HistoryLength);
         await state.WriteStateAsync();
-        foreach (var l in listeners.ToArray())
+        long expired = Environment.TickCount64 - (long)SubscriptionLife.TotalMilliseconds;
+        foreach (var (l, seen) in listeners.ToArray())
         {
+            if (seen < expired)
+            {
+                listeners.Remove(l);
+                continue;
+            }
             try
             {
                 await l.OnChat(line);

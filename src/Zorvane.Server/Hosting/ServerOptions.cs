@@ -39,6 +39,9 @@ public sealed record ServerOptions
     /// <summary>How long a new connection may take to finish the login handshake.</summary>
     public TimeSpan LoginTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>How often each session renews its chat subscriptions (well within their life of 20 s).</summary>
+    public TimeSpan ChatRenewal { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Largest avatar upload in bytes.</summary>
     public int MaxAvatarBytes { get; init; } = 512 * 1024;
 

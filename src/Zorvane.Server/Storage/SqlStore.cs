@@ -12,6 +12,10 @@ namespace Zorvane.Server.Storage;
 public sealed class SqlStore : IAsyncDisposable
 {
     private readonly Func<DbConnection> connect;
+
+    // SQLite has one writer at a time; queueing writers here is cheaper than letting them meet
+    // SQLITE_BUSY and back off with sleeps. PostgreSQL takes them concurrently.
+    private readonly SemaphoreSlim? writeGate;
     private readonly IAsyncDisposable? owned;
 
     private SqlStore(Func<DbConnection> connect, bool postgres, IAsyncDisposable? owned = null)
@@ -19,6 +23,7 @@ public sealed class SqlStore : IAsyncDisposable
         this.connect = connect;
         this.owned = owned;
         IsPostgres = postgres;
+        writeGate = postgres ? null : new SemaphoreSlim(1, 1);
     }
 
     public bool IsPostgres { get; }
@@ -32,7 +37,7 @@ public sealed class SqlStore : IAsyncDisposable
         var cs = new SqliteConnectionStringBuilder { DataSource = path, Pooling = true, DefaultTimeout = 30 }.ToString();
         var store = new SqlStore(() => new SqliteConnection(cs), postgres: false);
         // WAL: a committed transaction is in the log before the call returns, so killing the
-        // process loses nothing that was acknowledged.
+        // process loses nothing that was acknowledged (see OpenAsync for the sync level).
         await store.ExecuteAsync("PRAGMA journal_mode=WAL;");
         await store.CreateTablesAsync();
         return store;
@@ -68,22 +73,42 @@ public sealed class SqlStore : IAsyncDisposable
         }
     }
 
+    /// <summary>Runs a statement that changes data; gives the number of rows changed.</summary>
     public async Task<int> ExecuteAsync(string sql, params (string Name, object? Value)[] args)
     {
-        await using var c = await OpenAsync();
-        await using var cmd = Command(c, sql, args);
-        return await cmd.ExecuteNonQueryAsync();
+        if (writeGate != null)
+            await writeGate.WaitAsync();
+        try
+        {
+            await using var c = await OpenAsync();
+            await using var cmd = Command(c, sql, args);
+            return await cmd.ExecuteNonQueryAsync();
+        }
+        finally
+        {
+            writeGate?.Release();
+        }
     }
 
+    /// <summary>Runs a statement that changes data and returns one value (RETURNING).</summary>
     public async Task<object?> ScalarAsync(string sql, params (string Name, object? Value)[] args)
     {
-        await using var c = await OpenAsync();
-        await using var cmd = Command(c, sql, args);
-        var v = await cmd.ExecuteScalarAsync();
-        return v is DBNull ? null : v;
+        if (writeGate != null)
+            await writeGate.WaitAsync();
+        try
+        {
+            await using var c = await OpenAsync();
+            await using var cmd = Command(c, sql, args);
+            var v = await cmd.ExecuteScalarAsync();
+            return v is DBNull ? null : v;
+        }
+        finally
+        {
+            writeGate?.Release();
+        }
     }
 
-    /// <summary>Runs a query and maps its first row, or gives default when there is none.</summary>
+    /// <summary>Runs a query (no change) and maps its first row, or gives default when there is none.</summary>
     public async Task<T?> RowAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] args)
     {
         await using var c = await OpenAsync();
@@ -96,6 +121,15 @@ public sealed class SqlStore : IAsyncDisposable
     {
         var c = connect();
         await c.OpenAsync();
+        if (!IsPostgres)
+        {
+            // In WAL mode NORMAL still has every commit in the log file when it returns, so a killed
+            // process loses nothing; only a power cut may lose the last commits. FULL would add an
+            // fsync per commit and serialise logins and chat behind the disk.
+            await using var pragma = c.CreateCommand();
+            pragma.CommandText = "PRAGMA synchronous=NORMAL";
+            await pragma.ExecuteNonQueryAsync();
+        }
         return c;
     }
 
