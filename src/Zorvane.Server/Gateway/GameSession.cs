@@ -38,6 +38,8 @@ public sealed class GameSession : ISessionObserver
     private ISessionObserver? reference;
     private IPlayerGrain? player;
     private string? leagueChannel;
+    private long currentLeague;
+    private readonly Lock sequenceLock = new();
     private uint lastSeq;
 
     internal GameSession(ConnectionContext connection, GatewayContext ctx)
@@ -355,8 +357,6 @@ public sealed class GameSession : ISessionObserver
         await ChannelOf(send.Channel).Send(new ChatEntry((int)send.Channel, key, PlayerId, PlayerName, text, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
     }
 
-    private long currentLeague;
-
     private long LeagueOf() => currentLeague != 0 ? currentLeague : throw new GameRuleException("not in a league");
 
     private IChatGrain ChannelOf(Channel channel) =>
@@ -407,7 +407,7 @@ public sealed class GameSession : ISessionObserver
     /// <summary>Accepts a UDP datagram's sequence number if it is newer than the last one.</summary>
     internal bool AdvanceSequence(uint seq)
     {
-        lock (outgoing)
+        lock (sequenceLock)
         {
             if (seq <= lastSeq)
                 return false;
