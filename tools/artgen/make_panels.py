@@ -74,7 +74,7 @@ def window(name, size, title, children, anchor=(0.5, 0.5), pos=(0, 0)):
 
 
 def toggle(name, caption, r, path):
-    return node(name, r, [{"$type": "Toggle", "graphic": {"ref": "@self/Box/Check"}, "targetGraphic": {"ref": "@self/Box"}, "isOn": True}], [
+    return node(name, r, [image(color="#FFFFFF08"), {"$type": "Toggle", "graphic": {"ref": "@self/Box/Check"}, "targetGraphic": {"ref": "@self/Box"}, "isOn": True}], [
         node("Box", rect((0, 0.5), (24, 0), (40, 40)), [image("field_s", kind="Sliced")], [
             node("Check", rect(stretch=True), [image("button_gold_s", kind="Sliced", raycast=False)])]),
         label("Label", caption, rect((0, 0.5), (200, 0), (300, 40)), 24, "#FFFFFF", "MiddleLeft"),
@@ -158,7 +158,7 @@ def chat():
             field("Input", "说点什么 Say something (#3 = port)", rect((0, 0), (180, 40), (330, 48)), path=p),
             button("Send", "发送 Send", rect((1, 0), (-80, 40), (130, 48))),
             node("LineProto", rect((0, 1), (0, 0), (470, 30), pivot=(0, 1)), [image(color="#FFFFFF10"), {"$type": "Button", "targetGraphic": {"ref": p + "LineProto"}}], [
-                label("Text", "", rect(stretch=True), 20, "#FFFFFF", "MiddleLeft", rich=True)], active=False),
+                label("Text", "", rect(stretch=True), 20, "#FFFFFF", "MiddleLeft")], active=False),
         ], anchor=(0, 0.5), pos=(280, -20)),
     ])
 
@@ -176,8 +176,8 @@ def shop():
             label("Status", "", rect((1, 0), (-170, 40), (300, 48)), 20, "#9BE38B"),
             node("ItemProto", rect((0, 1), (0, 0), (210, 180), pivot=(0, 1)), [image("window_s", "#C0D8FF", kind="Sliced")], [
                 node("Icon", rect((0.5, 1), (0, -50), (64, 64)), [image("coin.png", raycast=False)]),
-                label("Name", "", rect((0.5, 1), (0, -100), (200, 28)), 20),
-                label("Price", "", rect((0.5, 1), (0, -126), (200, 24)), 18, "#FFE9A8"),
+                label("Name", "", rect((0.5, 1), (0, -94), (200, 28)), 20),
+                label("Price", "", rect((0.5, 1), (0, -118), (200, 24)), 18, "#FFE9A8"),
                 button("Buy", "购买 Buy", rect((0.5, 0), (0, 26), (150, 40)), sprite="button_gold_s", size=20),
             ], active=False),
         ]),

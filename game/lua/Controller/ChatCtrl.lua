@@ -40,9 +40,10 @@ function ChatCtrl:Refresh()
     for i = first, #list do
         local entry = list[i]
         local go = UI.Clone(self.proto, self.lines, "Line" .. i)
-        local text, port = ChatState.Format(entry, Game.PortName)
+        local text, port, colour = ChatState.Format(entry, Game.PortName)
         local label = UI.Com(go, "Text", Text)
         label.text = text
+        label.color = ChatCtrl.Colour(colour)
         local rt = go:GetComponent(typeof(RectTransform))
         rt.anchoredPosition = Vector2.New(entry.mine and 10 or 4, -(i - first) * LINE_H - 4)
         if entry.mine then
@@ -56,6 +57,12 @@ function ChatCtrl:Refresh()
             end)
         end
     end
+end
+
+-- "#RRGGBB" as a colour.
+function ChatCtrl.Colour(hex)
+    local r, g, b = string.match(hex, "^#(%x%x)(%x%x)(%x%x)$")
+    return Color.New(tonumber(r, 16) / 255, tonumber(g, 16) / 255, tonumber(b, 16) / 255, 1)
 end
 
 function ChatCtrl:OnSend()

@@ -98,7 +98,8 @@ function MapCtrl:BuildShips()
     local proto = self:Proto("Ship")
     for i = 1, Game.fleetSize do
         local r = routes.routes[(i % #routes.routes) + 1]
-        local s = routes:NewShip(1000 + i, r.a.id, r.b.id, (i * 0.137) % 1)
+        -- golden-ratio steps spread the traders of one route along it
+        local s = routes:NewShip(1000 + i, r.a.id, r.b.id, (i * 0.618034) % 1)
         s.go = UI.Clone(proto, self.layers.Ships, "Trader" .. i)
         s.rect = s.go:GetComponent(typeof(RectTransform))
         s.speed = Define.SHIP_SPEED * (0.5 + (i % 7) / 10)

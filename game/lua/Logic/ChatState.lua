@@ -1,4 +1,4 @@
--- Chat lines of the two channels, kept to a bound, and their rich-text form.
+-- Chat lines of the two channels, kept to a bound, and how a line is shown.
 local ChatState = {}
 ChatState.__index = ChatState
 
@@ -9,7 +9,7 @@ function ChatState.New(me)
     return setmetatable({ me = me, lines = { [0] = {}, [1] = {} } }, ChatState)
 end
 
--- Markup characters in player text are shown as they are, never taken as tags.
+-- Markup characters in player text are shown as they are, never taken as tags by a rich-text label.
 function ChatState.Escape(text)
     return (string.gsub(text or "", "[<>]", { ["<"] = "＜", [">"] = "＞" }))
 end
@@ -20,7 +20,7 @@ function ChatState.NameColour(id)
     return colours[(math.floor(tonumber(id) or 0) % #colours) + 1]
 end
 
--- "#3" in a line becomes the coloured name of port 3; the first such port is returned as the
+-- "#3" in a line becomes the bracketed name of port 3; the first such port is returned as the
 -- line's link (a click on the line centres the map on it). Unknown ports stay as typed.
 function ChatState.Links(text, portName)
     local first
@@ -30,13 +30,23 @@ function ChatState.Links(text, portName)
             return "#" .. id
         end
         first = first or tonumber(id)
-        return "<color=#7FDBFF>[" .. name .. "]</color>"
+        return "[" .. name .. "]"
     end)
     return out, first
 end
 
+-- A channel as decoded: a number, the enum's name ("pb" gives names) or nothing (the default).
+function ChatState.Channel(value)
+    if value == nil or value == "WORLD" then
+        return ChatState.WORLD
+    elseif value == "LEAGUE" then
+        return ChatState.LEAGUE
+    end
+    return tonumber(value)
+end
+
 function ChatState:Add(line)
-    local list = self.lines[line.channel or 0]
+    local list = self.lines[ChatState.Channel(line.channel) or -1]
     if list == nil then
         return nil
     end
@@ -53,10 +63,11 @@ function ChatState:Add(line)
     return entry
 end
 
--- One line as the chat panel shows it: the name coloured per player, and the port it links to.
+-- One line as the chat panel shows it: "name: text", the port it links to and the name's colour.
 function ChatState.Format(entry, portName)
     local text, port = ChatState.Links(ChatState.Escape(entry.text), portName)
-    return "<color=" .. ChatState.NameColour(entry.from_id) .. ">" .. ChatState.Escape(entry.name) .. "</color>: " .. text, port
+    return entry.name .. ": " .. text, port, ChatState.NameColour(entry.from_id)
 end
 
 return ChatState
+

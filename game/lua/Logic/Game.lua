@@ -13,7 +13,7 @@ Game = {
     leagues = {},      -- LeagueInfo by id, as far as seen
     offline = false,
     listeners = {},
-    fleetSize = 60,    -- other traders sailing the map
+    fleetSize = 24,    -- other traders sailing the map
 }
 
 function Game.Listen(event, func)
@@ -41,6 +41,7 @@ function Game.Notify(event, ...)
 end
 
 function Game.Toast(text)
+    Game.lastToast = text
     print("Game: " .. text)
     Game.Notify("toast", text)
 end
@@ -92,13 +93,13 @@ local function registerHandlers()
     end)
     Network.On("CHAT_LINE", "ChatLine", function(line)
         local entry = Game.chat:Add(line)
-        if entry then Game.Notify("chat", line.channel, entry) end
+        if entry then Game.Notify("chat", ChatState.Channel(line.channel), entry) end
     end)
     Network.On("CHAT_HISTORY", "ChatHistory", function(h)
         for _, line in ipairs(h.lines or {}) do
             Game.chat:Add(line)
         end
-        Game.Notify("chat", h.channel, nil)
+        Game.Notify("chat", ChatState.Channel(h.channel), nil)
     end)
     Network.On("LEAGUE_INFO", "LeagueInfo", function(l)
         Game.leagues[l.id] = l
