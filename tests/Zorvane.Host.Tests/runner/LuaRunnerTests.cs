@@ -180,13 +180,11 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal(["--data", "x"], o.ScriptArgs);
     }
 
-    [Fact]
-    public async Task ExecutableReportsAScriptErrorThroughItsExitCode()
+    private async Task<(int Code, string Out, string Err)> RunProcess(params string[] args)
     {
-        var script = Script("proc.lua", "print('from the process') coroutine.start(function() coroutine.step(2) error('late failure') end)");
         var runner = Path.Combine(AppContext.BaseDirectory, "LuaRunner.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { runner, "--data", Path.Combine(_folder, "data"), script })
+        foreach (var a in new[] { runner, "--data", Path.Combine(_folder, "data") }.Concat(args))
             start.ArgumentList.Add(a);
 
         using var process = Process.Start(start)!;
@@ -194,11 +192,32 @@ public sealed class LuaRunnerTests : IDisposable
         var stderr = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, (await stdout).Replace("\r\n", "\n"), await stderr);
+    }
 
-        Assert.Equal(1, process.ExitCode);
-        Assert.Equal("from the process\n", (await stdout).Replace("\r\n", "\n"));
-        var errors = await stderr;
+    [Fact]
+    public async Task ExecutableReportsAScriptErrorThroughItsExitCode()
+    {
+        var script = Script("proc.lua", "print('from the process') coroutine.start(function() coroutine.step(2) error('late failure') end)");
+
+        var (code, stdout, errors) = await RunProcess(script);
+
+        Assert.Equal(1, code);
+        Assert.Equal("from the process\n", stdout);
         Assert.Contains("late failure", errors);
         Assert.Contains("stack traceback:", errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task LogShowsTheEngineLogOnlyWhenAskedFor(bool log)
+    {
+        var script = Script("log.lua", "Util.Log('an engine log line') print('printed')");
+
+        var (code, stdout, errors) = await RunProcess(log ? ["--log", script] : [script]);
+
+        Assert.Equal((0, "printed\n"), (code, stdout));
+        Assert.Equal(log, errors.Contains("an engine log line", StringComparison.Ordinal));
     }
 }
