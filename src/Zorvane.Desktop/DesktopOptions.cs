@@ -1,4 +1,6 @@
+using Zorvane.Engine;
 using Zorvane.Host.Config;
+using Zorvane.Host.Platform;
 
 namespace Zorvane.Desktop;
 
@@ -6,7 +8,7 @@ namespace Zorvane.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--screenshot FILE] [--log] [--width W] [--height H]";
+        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--streaming DIR] [--screenshot FILE] [--log] [--width W] [--height H] [--platform desktop|android|ios]";
 
     /// <summary>What each option does, printed by --help after the usage line.</summary>
     public const string Help = """
@@ -27,6 +29,9 @@ public sealed record DesktopOptions
 
     public string? DataFolder { get; init; }
 
+    /// <summary>The streaming folder (the builder's output); null means StreamingAssets beside the executable.</summary>
+    public string? StreamingFolder { get; init; }
+
     public string? ScreenshotFile { get; init; }
 
     public bool Log { get; init; }
@@ -34,6 +39,9 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
+
+    /// <summary>The simulated platform (null: the desktop); phone platforms get the developer overlay in the window.</summary>
+    public RuntimePlatform? Platform { get; init; }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -50,7 +58,9 @@ public sealed record DesktopOptions
                 "--width" => options with { Width = CommandLine.PositiveInt(arg, CommandLine.Value(args, ref i)) },
                 "--height" => options with { Height = CommandLine.PositiveInt(arg, CommandLine.Value(args, ref i)) },
                 "--data" => options with { DataFolder = CommandLine.Value(args, ref i) },
+                "--streaming" => options with { StreamingFolder = CommandLine.Value(args, ref i) },
                 "--screenshot" => options with { ScreenshotFile = CommandLine.Value(args, ref i) },
+                "--platform" => options with { Platform = SimulatedPhone.ParsePlatform(CommandLine.Value(args, ref i)) },
                 _ => throw new FormatException($"unknown option '{arg}'"),
             };
         }

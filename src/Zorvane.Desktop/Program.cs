@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Engine.Rendering;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
+using Zorvane.Host.Platform;
 using Zorvane.Host.ScriptHost;
 using Zorvane.Host.Utilities;
 
@@ -50,6 +51,7 @@ public static class Program
     {
         HostSettings.DataFolder = options.DataFolder;
         HostSettings.KeepLogOn = options.Log;
+        HostSettings.StreamingFolder = options.StreamingFolder;
         // The script host's process-wide set-up runs beside the window's opening (settings are in place).
         if (!options.Headless)
             ScriptHostWarmup.Start();
@@ -72,7 +74,11 @@ public static class Program
             Debug.Log($"Zorvane: {(window != null ? $"window {window.Width}x{window.Height}, sound {(window.Audio.HasSound ? "on" : "off")}" : "headless")}");
             Debug.Log($"Zorvane: data folder {Util.DataPath}, streaming folder {Util.AppContentPath()}");
         }
+        // Phone flows answer through the developer overlay in a window, by themselves without one.
+        SimulatedPhone.Install(options.Platform, manual: window != null && options.Platform != null);
         StartupScene.Build();
+        if (window != null && options.Platform != null)
+            SimulatedPhone.CreateOverlay();
 
         var frames = 0;
         while (!Application.HasQuit && (options.Frames is not { } limit || frames < limit))

@@ -119,6 +119,22 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal("", stderr);
     }
 
+    /// <summary>Script-level checks of the host boundary: each fixture asserts and prints "ok".</summary>
+    [Theory]
+    [InlineData("call_tables.lua")]
+    [InlineData("collections.lua")]
+    [InlineData("whole_floats.lua")]
+    [InlineData("data_path.lua")]
+    public void BoundaryFixturesPass(string fixture)
+    {
+        var script = Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", fixture);
+
+        var (code, stdout, stderr) = Run(script);
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal("ok\n", stdout);
+    }
+
     [Fact]
     public void ALoggedMissingFunctionIsNoFailure()
     {
@@ -180,6 +196,7 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal(["--data", "x"], o.ScriptArgs);
     }
 
+    /// <summary>Runs the runner executable in a child process, so that a crash ends only the child.</summary>
     private async Task<(int Code, string Out, string Err)> RunProcess(params string[] args)
     {
         var runner = Path.Combine(AppContext.BaseDirectory, "LuaRunner.dll");
@@ -219,5 +236,39 @@ public sealed class LuaRunnerTests : IDisposable
 
         Assert.Equal((0, "printed\n"), (code, stdout));
         Assert.Equal(log, errors.Contains("an engine log line", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// Hostile scripts, each in a child process (the failure they guard against is an abort):
+    /// raising metamethods against "pb"/"protoc", bytecode, a broken raising guard.
+    /// </summary>
+    [Theory]
+    [InlineData("pb_metatables.lua")]
+    [InlineData("chunks.lua")]
+    [InlineData("guard.lua")]
+    [InlineData("proto_nesting.lua")]
+    [InlineData("pb_fuzz.lua")]
+    [InlineData("table_keys.lua")]
+    public async Task HostileScriptsFailAsLuaErrorsAndTheProcessLives(string fixture)
+    {
+        var (code, stdout, stderr) = await RunProcess(Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", "hostile", fixture));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Equal("ok\n", stdout);
+    }
+
+    /// <summary>A script closing or restarting the script host ends the run; the tool does not crash.</summary>
+    [Theory]
+    [InlineData("close")]
+    [InlineData("restart")]
+    [InlineData("beat")]
+    public async Task AScriptClosingTheScriptHostEndsTheRun(string how)
+    {
+        var (code, stdout, stderr) = await RunProcess(Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", "hostile", "runner_close.lua"), how);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Equal("before\nafter\n", stdout);
+        Assert.Contains("the script host was closed", stderr);
+        Assert.DoesNotContain("Exception", stderr);
     }
 }
