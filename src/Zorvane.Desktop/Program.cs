@@ -56,6 +56,8 @@ public static class Program
         if (!options.Headless)
             ScriptHostWarmup.Start();
 
+        using var servers = new ServerScope(LocalServers.Start(options));
+
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
         RaylibBackend? window = null;
@@ -69,13 +71,13 @@ public static class Program
             GameLoop.SetBackend(window);
         }
 
+        // Phone flows answer through the developer overlay in a window, by themselves without one.
+        SimulatedPhone.Install(options.Platform, manual: window != null && options.Platform != null);
         if (options.Log)
         {
             Debug.Log($"Zorvane: {(window != null ? $"window {window.Width}x{window.Height}, sound {(window.Audio.HasSound ? "on" : "off")}" : "headless")}");
             Debug.Log($"Zorvane: data folder {Util.DataPath}, streaming folder {Util.AppContentPath()}");
         }
-        // Phone flows answer through the developer overlay in a window, by themselves without one.
-        SimulatedPhone.Install(options.Platform, manual: window != null && options.Platform != null);
         StartupScene.Build();
         if (window != null && options.Platform != null)
             SimulatedPhone.CreateOverlay();
@@ -101,6 +103,12 @@ public static class Program
         GameLoop.Reset();
         Console.WriteLine($"Zorvane ran {frames} frames");
         return 0;
+    }
+
+    /// <summary>Stops the in-process servers when the run ends, however it ends.</summary>
+    private sealed class ServerScope(Zorvane.Server.Hosting.GameServer? server) : IDisposable
+    {
+        public void Dispose() => server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>The background behind every canvas (a dark sea blue).</summary>

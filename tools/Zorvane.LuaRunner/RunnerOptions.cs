@@ -11,13 +11,11 @@ public sealed record RunnerOptions
 
     /// <summary>What each option does, printed by --help after the usage line.</summary>
     public const string Help = """
-          --data DIR       use DIR as the data folder (as the game's --data)
-          --streaming DIR  use DIR as the streaming folder (as the game's --streaming)
-          --frames N       stop after at most N frames (default 36000, ten minutes of game time)
-          --log            write the engine log to standard error
-          --platform P     simulate a phone platform: desktop, android or ios (as the game's --platform)
-          --help           print this text and exit
-          --               end the options (for a script whose name starts with --)
+          --data DIR   use DIR as the data folder (as the game's --data)
+          --frames N   stop after at most N frames (default 36000, ten minutes of game time)
+          --log        write the engine log to standard error
+          --help       print this text and exit
+          --           end the options (for a script whose name starts with --)
         """;
 
     /// <summary>Frames run when --frames is not given: enough for routines of a few minutes at 60 frames a second.</summary>
@@ -50,7 +48,7 @@ public sealed record RunnerOptions
             {
                 case "--help" or "-h":
                     return true;
-                case "--data" or "--streaming" or "--frames" or "--platform":
+                case "--data" or "--frames" or "--streaming" or "--platform":
                     i++;
                     break;
                 case "--log":
