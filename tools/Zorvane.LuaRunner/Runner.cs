@@ -27,7 +27,10 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
         }
         var savedData = HostSettings.DataFolder;
         var savedLogOn = HostSettings.KeepLogOn;
+        var savedAutoStart = HostSettings.AutoStartScripts;
         HostSettings.DataFolder = options.DataFolder;
+        // The runner's script takes the place of "Main.lua".
+        HostSettings.AutoStartScripts = false;
         HostSettings.KeepLogOn = options.Log;
         AppFacade.ResetForTests();
         using var host = new HeadlessHost(1.0 / AppConst.GameFrameRate);
@@ -41,6 +44,7 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
             AppFacade.ResetForTests();
             HostSettings.DataFolder = savedData;
             HostSettings.KeepLogOn = savedLogOn;
+            HostSettings.AutoStartScripts = savedAutoStart;
             Debug.LogEnabled = true;
         }
     }
