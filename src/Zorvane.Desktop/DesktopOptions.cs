@@ -6,7 +6,8 @@ namespace Zorvane.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--screenshot FILE] [--log] [--width W] [--height H]";
+        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--screenshot FILE] [--log] [--width W] [--height H]" +
+        " [--package DIR] [--patch-server URL | --patch-root DIR] [--no-update]";
 
     public bool Headless { get; init; }
 
@@ -18,6 +19,18 @@ public sealed record DesktopOptions
     public string? ScreenshotFile { get; init; }
 
     public bool Log { get; init; }
+
+    /// <summary>The packaged resources (the streaming folder); null: "StreamingAssets" beside the executable.</summary>
+    public string? PackageFolder { get; init; }
+
+    /// <summary>The patch server's address; null starts the local patch service.</summary>
+    public string? PatchServer { get; init; }
+
+    /// <summary>The folder the local patch service serves; null: "patch" beside the executable.</summary>
+    public string? PatchRoot { get; init; }
+
+    /// <summary>Skips the update check: the game starts on the resources it has.</summary>
+    public bool NoUpdate { get; init; }
 
     public int Width { get; init; } = 1280;
 
@@ -39,11 +52,25 @@ public sealed record DesktopOptions
                 "--height" => options with { Height = CommandLine.PositiveInt(arg, CommandLine.Value(args, ref i)) },
                 "--data" => options with { DataFolder = CommandLine.Value(args, ref i) },
                 "--screenshot" => options with { ScreenshotFile = CommandLine.Value(args, ref i) },
+                "--package" => options with { PackageFolder = CommandLine.Value(args, ref i) },
+                "--patch-server" => options with { PatchServer = PatchAddress(CommandLine.Value(args, ref i)) },
+                "--patch-root" => options with { PatchRoot = CommandLine.Value(args, ref i) },
+                "--no-update" => options with { NoUpdate = true },
                 _ => throw new FormatException($"unknown option '{arg}'"),
             };
         }
+        if (options.PatchServer != null && options.PatchRoot != null)
+            throw new FormatException("--patch-root is for the local patch service; it cannot be used with --patch-server");
         if (options.Headless && options.ScreenshotFile != null)
             throw new FormatException("--screenshot needs a window; it cannot be used with --headless");
         return options;
+    }
+
+    /// <summary>An http(s) address without its final "/" (the update path is joined to it).</summary>
+    private static string PatchAddress(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new FormatException($"option '--patch-server' needs an http or https address, not '{text}'");
+        return text.TrimEnd('/');
     }
 }

@@ -2,6 +2,8 @@ using Zorvane.Engine;
 using Zorvane.Engine.Rendering;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
+using Zorvane.Host.Update;
+using Zorvane.Server.Patch;
 
 namespace Zorvane.Desktop;
 
@@ -39,6 +41,11 @@ public static class Program
 
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
+        if (options.PackageFolder != null)
+            Application.StreamingAssetsPath = Path.GetFullPath(options.PackageFolder).Replace('\\', '/').TrimEnd('/');
+        GameManager.SkipUpdate = options.NoUpdate;
+        using var localPatch = options.PatchServer is null && !options.NoUpdate ? StartLocalPatchService(options) : null;
+        AppConst.PatchServer = options.PatchServer ?? localPatch?.Address ?? "";
         RaylibBackend? window = null;
         if (!options.Headless)
         {
@@ -73,6 +80,27 @@ public static class Program
         GameLoop.Reset();
         Console.WriteLine($"Zorvane ran {frames} frames");
         return 0;
+    }
+
+    /// <summary>
+    /// The in-process patch service on a free loopback port. When it cannot start, the game runs
+    /// without one: the update check then fails quickly and the scripts go on with what they have.
+    /// </summary>
+    private static RunningPatchService? StartLocalPatchService(DesktopOptions options)
+    {
+        var root = Path.GetFullPath(options.PatchRoot ?? Path.Combine(AppContext.BaseDirectory, "patch"));
+        try
+        {
+            Directory.CreateDirectory(root);
+            var service = PatchService.Start(new PatchServiceOptions { RootFolder = root });
+            Console.WriteLine("Zorvane: local patch service at " + service.Address + " serving " + root);
+            return service;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("Zorvane: the local patch service did not start (" + e.Message + "); running without updates");
+            return null;
+        }
     }
 
     /// <summary>The background behind every canvas (a dark sea blue).</summary>

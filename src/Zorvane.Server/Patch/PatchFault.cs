@@ -18,7 +18,8 @@ public enum PatchFaultKind
 
 /// <summary>
 /// A fault the patch service injects for tests. <see cref="Path"/> is the request path below the
-/// root ("patch_win/files.txt"); null matches every request. <see cref="Times"/> limits how many
+/// root ("patch_win/files.txt"), or a folder ending in "/" for every file below it; null matches
+/// every request. <see cref="Times"/> limits how many
 /// requests get it (null: all).
 /// </summary>
 public sealed record PatchFault(PatchFaultKind Kind, string? Path = null, int Status = 500, TimeSpan Delay = default, int? Times = null);

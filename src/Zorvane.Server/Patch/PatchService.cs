@@ -112,7 +112,7 @@ public sealed class PatchService
             faults = _options.Faults.ToArray();
         foreach (var f in faults)
         {
-            if (f.Path != null && f.Path != path)
+            if (f.Path != null && f.Path != path && !(f.Path.EndsWith('/') && path.StartsWith(f.Path, StringComparison.Ordinal)))
                 continue;
             if (f.Times is { } times && _used.AddOrUpdate(f, 1, (_, n) => n + 1) > times)
                 continue;
