@@ -41,6 +41,11 @@ public partial class GameManager
 
     private string? m_update_failed_text;
 
+    // The download loops wait for the end of the frame rather than the next frame: downloads that
+    // completed in this frame's routine stage are counted at once, so the next ones start in the
+    // same frame instead of one frame later. Still one look (and one progress call) per frame.
+    private static readonly WaitForEndOfFrame EndOfFrame = new();
+
     /// <summary>
     /// Brings the data folder up to the patch server's resources. <paramref name="call_back"/>(done,
     /// message, fraction) hears the progress and one final call, also when the update fails.
@@ -171,7 +176,7 @@ public partial class GameManager
             while (count >= MaxDownloadsInFlight)
             {
                 ReportProgress(call_back, totalSize);
-                yield return null;
+                yield return EndOfFrame;
                 count = NotFinishedCount();
                 if (m_update_failed)
                 {
@@ -189,7 +194,7 @@ public partial class GameManager
                 yield break;
             }
             ReportProgress(call_back, totalSize);
-            yield return null;
+            yield return EndOfFrame;
         }
 
         // Commit: only the listed files whose digest matched move into place, each by one rename;
