@@ -45,7 +45,7 @@ update_case() {
   local address
   address=$(sed -n 's/^patch service at //p' "$dir/patch.log")
 
-  $game --headless --log --data "$dir/data" --package "$dir/package" --patch-server "$address" > "$dir/game.log" 2>&1 &
+  $game --headless --log --data "$dir/data" --streaming "$dir/package" --patch-server "$address" > "$dir/game.log" 2>&1 &
   local game_pid=$!
   pids+=($game_pid)
   # the restarted scripts start a second check once the update is in place
@@ -87,7 +87,7 @@ extraction_case() {
   local dir=$work/extract
   rm -rf "$dir"
   $bench startup-set "$dir/package" 1 2000 157286 3
-  $game --headless --log --no-update --data "$dir/data" --package "$dir/package" > "$dir/game.log" 2>&1 &
+  $game --headless --log --no-update --data "$dir/data" --streaming "$dir/package" > "$dir/game.log" 2>&1 &
   local game_pid=$!
   pids+=($game_pid)
   wait_for "$dir/game.log" "BENCH|extract" 1

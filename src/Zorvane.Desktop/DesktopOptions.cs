@@ -1,4 +1,6 @@
+using Zorvane.Engine;
 using Zorvane.Host.Config;
+using Zorvane.Host.Platform;
 
 namespace Zorvane.Desktop;
 
@@ -6,8 +8,8 @@ namespace Zorvane.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--screenshot FILE] [--log] [--width W] [--height H]" +
-        " [--package DIR] [--patch-server URL | --patch-root DIR] [--no-update]";
+        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--streaming DIR] [--screenshot FILE] [--log] [--width W] [--height H] [--platform desktop|android|ios]" +
+        " [--patch-server URL | --patch-root DIR] [--no-update]";
 
     public bool Headless { get; init; }
 
@@ -16,12 +18,12 @@ public sealed record DesktopOptions
 
     public string? DataFolder { get; init; }
 
+    /// <summary>The streaming folder (the builder's output); null means StreamingAssets beside the executable.</summary>
+    public string? StreamingFolder { get; init; }
+
     public string? ScreenshotFile { get; init; }
 
     public bool Log { get; init; }
-
-    /// <summary>The packaged resources (the streaming folder); null: "StreamingAssets" beside the executable.</summary>
-    public string? PackageFolder { get; init; }
 
     /// <summary>The patch server's address; null starts the local patch service.</summary>
     public string? PatchServer { get; init; }
@@ -35,6 +37,9 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
+
+    /// <summary>The simulated platform (null: the desktop); phone platforms get the developer overlay in the window.</summary>
+    public RuntimePlatform? Platform { get; init; }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -51,11 +56,12 @@ public sealed record DesktopOptions
                 "--width" => options with { Width = CommandLine.PositiveInt(arg, CommandLine.Value(args, ref i)) },
                 "--height" => options with { Height = CommandLine.PositiveInt(arg, CommandLine.Value(args, ref i)) },
                 "--data" => options with { DataFolder = CommandLine.Value(args, ref i) },
+                "--streaming" => options with { StreamingFolder = CommandLine.Value(args, ref i) },
                 "--screenshot" => options with { ScreenshotFile = CommandLine.Value(args, ref i) },
-                "--package" => options with { PackageFolder = CommandLine.Value(args, ref i) },
                 "--patch-server" => options with { PatchServer = PatchAddress(CommandLine.Value(args, ref i)) },
                 "--patch-root" => options with { PatchRoot = CommandLine.Value(args, ref i) },
                 "--no-update" => options with { NoUpdate = true },
+                "--platform" => options with { Platform = SimulatedPhone.ParsePlatform(CommandLine.Value(args, ref i)) },
                 _ => throw new FormatException($"unknown option '{arg}'"),
             };
         }

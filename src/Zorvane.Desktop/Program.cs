@@ -4,6 +4,7 @@ using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
 using Zorvane.Host.Update;
 using Zorvane.Server.Patch;
+using Zorvane.Host.Platform;
 
 namespace Zorvane.Desktop;
 
@@ -38,11 +39,10 @@ public static class Program
     {
         HostSettings.DataFolder = options.DataFolder;
         HostSettings.KeepLogOn = options.Log;
+        HostSettings.StreamingFolder = options.StreamingFolder;
 
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
-        if (options.PackageFolder != null)
-            Application.StreamingAssetsPath = Path.GetFullPath(options.PackageFolder).Replace('\\', '/').TrimEnd('/');
         GameManager.SkipUpdate = options.NoUpdate;
         using var localPatch = options.PatchServer is null && !options.NoUpdate ? StartLocalPatchService(options) : null;
         AppConst.PatchServer = options.PatchServer ?? localPatch?.Address ?? "";
@@ -57,7 +57,11 @@ public static class Program
             GameLoop.SetBackend(window);
         }
 
+        // Phone flows answer through the developer overlay in a window, by themselves without one.
+        SimulatedPhone.Install(options.Platform, manual: window != null && options.Platform != null);
         StartupScene.Build();
+        if (window != null && options.Platform != null)
+            SimulatedPhone.CreateOverlay();
 
         var frames = 0;
         while (!Application.HasQuit && (options.Frames is not { } limit || frames < limit))

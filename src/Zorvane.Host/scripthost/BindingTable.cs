@@ -1,5 +1,6 @@
 using Zorvane.Engine;
 using Zorvane.Engine.Assets;
+using Zorvane.Engine.Platform;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.Web;
 using Zorvane.Lua;
@@ -29,6 +30,9 @@ public static class BindingTable
         (typeof(Ray), "Ray"),
         (typeof(Bounds), "Bounds"),
         (typeof(Handheld), "Handheld"),
+        (typeof(QuickUser), "QuickUser"),
+        (typeof(QuickError), "QuickError"),
+        (typeof(QuickPayResult), "QuickPayResult"),
     ];
 
     /// <summary>Engine components of the physics and camera kinds, with the component look-ups the other components have.</summary>

@@ -115,14 +115,16 @@ public class AppView : View
             loading_img.Value = _percent;
     }
 
-    /// <summary>
-    /// Loads a template by name and hands it over. The bundle loader comes with the resource
-    /// work; until it is merged no template arrives and the panel stays closed.
-    /// </summary>
-    private static void LoadTemplate(string name, Action<GameObject?> loaded)
+    /// <summary>Loads a template through the resource manager and hands over the first asset (null when none came).</summary>
+    private void LoadTemplate(string name, Action<GameObject?> loaded)
     {
-        Debug.LogWarning("AppView: no bundle loader yet for " + name);
-        loaded(null);
+        var resources = ResManager;
+        if (resources is null)
+        {
+            Debug.LogError("AppView: there is no resource manager to load " + name);
+            return;
+        }
+        resources.LoadPrefab(name, assets => loaded(assets.Length > 0 ? assets[0] as GameObject : null));
     }
 
     private void Take(LoadingMessage data)

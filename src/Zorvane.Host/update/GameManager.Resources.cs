@@ -1,4 +1,3 @@
-using System.Collections;
 using Zorvane.Engine;
 
 namespace Zorvane.Host.Update;
@@ -11,19 +10,17 @@ public partial class GameManager
 
     private void InitializeResources(Action initOK)
     {
-        // Until the bundle loader is in, the manifest counts as loaded on the next frame.
-        StartCoroutine(NextFrame(initOK));
+        var resources = ResManager;
+        if (resources is null)
+        {
+            Debug.LogError("GameManager: there is no resource manager; the scripts are not started");
+            return;
+        }
+        // Without a manifest the start-up cannot go on; saying so beats waiting for ever.
+        resources.Initialize(ManifestName, initOK, why => Debug.LogError("The bundle manifest did not load: " + why));
     }
 
-    private static IEnumerator NextFrame(Action action)
-    {
-        yield return null;
-        action();
-    }
+    private string ConfusePath(string name) => ResManager?.GetConfusePath(name) ?? name;
 
-    private string ConfusePath(string name) => name;
-
-    private void ReleaseManifest()
-    {
-    }
+    private void ReleaseManifest() => ResManager?.UnloadAssetBundle(ManifestName, false);
 }

@@ -18,7 +18,7 @@ public sealed class UpdateProcessTests : IDisposable
     private string PatchFolder => Path.Combine(PatchRoot, "patch_win");
 
     private GameProcess Game(string server) =>
-        new("--headless", "--log", "--data", Data, "--package", Package, "--patch-server", server);
+        new("--headless", "--log", "--data", Data, "--streaming", Package, "--patch-server", server);
 
     [Fact]
     public void AFullUpdateFromPythonsStaticServer()

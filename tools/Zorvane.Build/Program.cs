@@ -1,0 +1,60 @@
+namespace Zorvane.Build;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "publish")
+            return Publish(args);
+        BuildOptions options;
+        try
+        {
+            options = BuildOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("Zorvane.Build: " + e.Message);
+            Console.Error.WriteLine(BuildOptions.Usage);
+            return 2;
+        }
+        try
+        {
+            var progress = options.Quiet ? Progress.Silent : Progress.ForConsole();
+            var result = new ResourceBuilder(options, progress).Build();
+            Console.WriteLine(result.Summary);
+            return 0;
+        }
+        catch (BuildException e)
+        {
+            Console.Error.WriteLine("Zorvane.Build: " + e.Message);
+            Console.Error.WriteLine("Zorvane.Build: build stopped; the previous output is unchanged");
+            return 1;
+        }
+    }
+
+    private static int Publish(string[] args)
+    {
+        Publisher.Options options;
+        try
+        {
+            options = Publisher.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("Zorvane.Build: " + e.Message);
+            Console.Error.WriteLine(Publisher.Usage);
+            return 2;
+        }
+        try
+        {
+            Publisher.Publish(options);
+            return 0;
+        }
+        catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Zorvane.Build: " + e.Message);
+            Console.Error.WriteLine("Zorvane.Build: publish stopped; the previous patch folder is unchanged");
+            return 1;
+        }
+    }
+}
