@@ -263,6 +263,8 @@ public partial class ResourceManager : Manager
                         StartCoroutine(LoadOneBundle(d));
                     }
                 }
+                // Frames at the game's frame rate: a loop stepping faster gets the same time.
+                var budget = new FrameBudget(DependencyWaitFrames);
                 for (var wait_times = 0; ; )
                 {
                     var anyPending = false;
@@ -275,7 +277,7 @@ public partial class ResourceManager : Manager
                         }
                     }
                     wait_times++;
-                    if (wait_times >= DependencyWaitFrames)
+                    if (budget.Tick())
                     {
                         Debug.LogError(name + "怎么等待了一万年（600帧）？检查下是不是循环依赖了！");
                         yield break;

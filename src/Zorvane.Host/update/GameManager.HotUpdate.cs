@@ -85,10 +85,8 @@ public partial class GameManager
         Debug.Log(listUrl);
 
         var list = new WWW(listUrl);
-        // The limit is frames at the game's frame rate: a loop running faster than that gets the same time.
-        var limit = TimeSpan.FromSeconds((double)ListFrames / AppConst.GameFrameRate);
-        var clock = Stopwatch.StartNew();
-        for (var frames = 0; !list.IsDone && (frames < ListFrames || clock.Elapsed < limit); frames++)
+        var budget = new FrameBudget(ListFrames);
+        while (!list.IsDone && !budget.Tick())
             yield return null;
         if (!list.IsDone || list.Error != null)
         {
