@@ -58,9 +58,11 @@ public static class StartupFixture
     {
         Directory.CreateDirectory(folder);
         var list = new StringBuilder();
+        // the bundle manifest first, as the builder writes it: the resource manager starts on it
+        Add(list, folder, AssetBundleManifestWriter.DefaultBundleName, new AssetBundleManifestWriter().ToBundle().ToBytes(), version);
         var writer = new AssetBundleWriter("lua.unity3d");
         writer.AddText("Main.lua.bytes", Main);
-        Add(list, folder, "lua/lua.unity3d", writer.ToBytes(), version);
+        Add(list, folder, "lua/lua.unity3d", writer.ToBytes(), null);
         var random = new Random(seed);
         var bytes = new byte[size];
         for (var i = 0; i < count; i++)

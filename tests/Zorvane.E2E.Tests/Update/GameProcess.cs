@@ -107,7 +107,10 @@ public static class GamePackage
     /// <summary>A set with the start-up script and <paramref name="files"/> files of <paramref name="size"/> bytes, their bytes depending on <paramref name="seed"/>.</summary>
     public static ResourceSet Make(long version, int files, int size, int seed)
     {
-        var set = new ResourceSet(version).Add("lua/lua.unity3d", ScriptBundle(StartupScript));
+        // the bundle manifest first, as the builder writes it: the resource manager starts on it
+        var set = new ResourceSet(version)
+            .Add(AssetBundleManifestWriter.DefaultBundleName, new AssetBundleManifestWriter().ToBundle().ToBytes())
+            .Add("lua/lua.unity3d", ScriptBundle(StartupScript));
         var random = new Random(seed);
         for (var i = 0; i < files; i++)
         {
