@@ -29,13 +29,18 @@ public static class DataFolder
         File.Move(temp, path, overwrite: true);
     }
 
-    /// <summary>Creates the folder when missing and marks it as ours.</summary>
+    /// <summary>
+    /// Creates the folder when missing. Only a folder made here (or found empty but for the kept
+    /// files) is marked as ours: a folder that already held something of someone else's is never marked, so never emptied.
+    /// </summary>
     public static void Ensure(string dataPath)
     {
-        Directory.CreateDirectory(dataPath);
         var marker = dataPath + MarkerFile;
-        if (!File.Exists(marker))
-            File.WriteAllBytes(marker, Encoding.UTF8.GetBytes("Zorvane data folder\n"));
+        if (Directory.Exists(dataPath)
+            && (File.Exists(marker) || Directory.EnumerateFileSystemEntries(dataPath).Any(e => !KeptFiles.Contains(Path.GetFileName(e)))))
+            return;
+        Directory.CreateDirectory(dataPath);
+        File.WriteAllBytes(marker, Encoding.UTF8.GetBytes("Zorvane data folder\n"));
     }
 
     /// <summary>

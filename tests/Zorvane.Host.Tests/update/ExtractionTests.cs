@@ -139,6 +139,8 @@ public sealed class ExtractionTests : UpdateTestBase
         RunUntilReal(() => routine.IsDone);
 
         Assert.Equal(!marked, File.Exists(DataFile("old/left.txt")));
+        // a folder that held someone else's files is not marked by the extraction either
+        Assert.Equal(marked, File.Exists(DataFile(Zorvane.Host.Update.DataFolder.MarkerFile)));
         Assert.Equal("abc", File.ReadAllText(DataFile("device-id")));
         Assert.True(File.Exists(DataFile("lua/lua.unity3d")));
     }
