@@ -47,6 +47,30 @@ public sealed class DesktopWindowTests
     }
 
     [Fact]
+    public void TheBuildLeavesTheGamesCurrentResourcesBesideTheExecutable()
+    {
+        var beside = Path.Combine(Path.GetDirectoryName(RepoPaths.DesktopDll)!, "StreamingAssets", "files.txt");
+        Assert.True(File.Exists(beside), "no resource list beside the executable: " + beside);
+        var fresh = Directory.CreateTempSubdirectory("zorvane-e2e-build-").FullName;
+        try
+        {
+            var builder = Path.Combine(RepoPaths.Root, "tools", "Zorvane.Build", "bin", RepoPaths.Configuration, "net10.0", "Zorvane.Build.dll");
+            var (code, output) = Run(builder, "build", "--source", Path.Combine(RepoPaths.Root, "game"), "--out", fresh, "--quiet");
+            Assert.True(code == 0, output);
+            Assert.Equal(File.ReadAllText(Path.Combine(fresh, "files.txt")), File.ReadAllText(beside));
+
+            var data = Directory.CreateTempSubdirectory("zorvane-e2e-").FullName;
+            var (exitCode, runOutput) = Run(RepoPaths.DesktopDll, "--headless", "--frames", "3", "--data", data, "--streaming", fresh);
+            Assert.True(exitCode == 0, $"exit code {exitCode}\n{runOutput}");
+            Assert.Contains("3 frames", runOutput);
+        }
+        finally
+        {
+            Directory.Delete(fresh, recursive: true);
+        }
+    }
+
+    [Fact]
     public void UnknownOptionIsRefusedWithUsage()
     {
         var (exitCode, output) = Run(RepoPaths.DesktopDll, "--bogus");
