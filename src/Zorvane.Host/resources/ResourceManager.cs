@@ -271,7 +271,7 @@ public partial class ResourceManager : Manager
                 }
                 // Frames at the game's frame rate: a loop stepping faster gets the same time.
                 var budget = new FrameBudget(DependencyWaitFrames);
-                for (var wait_times = 0; ; )
+                while (true)
                 {
                     var anyPending = false;
                     foreach (var d in dependencies)
@@ -282,7 +282,6 @@ public partial class ResourceManager : Manager
                             break;
                         }
                     }
-                    wait_times++;
                     if (budget.Tick())
                     {
                         Debug.LogError(name + "怎么等待了一万年（600帧）？检查下是不是循环依赖了！");
