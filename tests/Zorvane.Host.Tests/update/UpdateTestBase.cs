@@ -19,6 +19,8 @@ public abstract class UpdateTestBase : ScriptHostTestBase
 
     protected UpdateTestBase()
     {
+        // The faults these tests cause are logged; the tests read the log instead of the console.
+        Debug.WriteToConsole = false;
         HostSettings.AutoStartScripts = false;
         Package = Directory.CreateTempSubdirectory("zorvane-package-").FullName;
         PatchRoot = Directory.CreateTempSubdirectory("zorvane-patch-").FullName;
@@ -103,6 +105,7 @@ public abstract class UpdateTestBase : ScriptHostTestBase
     {
         _patch?.Dispose();
         HostSettings.AutoStartScripts = _savedAutoStart;
+        Debug.WriteToConsole = true;
         base.Dispose();
         foreach (var dir in new[] { Package, PatchRoot })
         {
