@@ -2,7 +2,7 @@
 # Installs what running the game and its tests needs on a Debian machine: an X server for
 # headless runs, Mesa's OpenGL, fonts for Latin and Chinese text, and the reference Lua modules
 # that the module tests compare against, Python (its http.server stands in for a patch server
-# that is not ours), curl and bc for bench/startup.sh. Safe to run again: it installs only what is missing.
+# that is not ours), curl and bc for bench/update-pipeline.sh. Safe to run again: it installs only what is missing.
 set -euo pipefail
 
 packages=(

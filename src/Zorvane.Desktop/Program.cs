@@ -3,8 +3,9 @@ using Zorvane.Engine.Rendering;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
 using Zorvane.Host.Update;
-using Zorvane.Server.Patch;
 using Zorvane.Host.Platform;
+using Zorvane.Host.ScriptHost;
+using Zorvane.Host.Utilities;
 
 namespace Zorvane.Desktop;
 
@@ -12,6 +13,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(DesktopOptions.Help);
+            return 0;
+        }
         DesktopOptions options;
         try
         {
@@ -22,6 +29,12 @@ public static class Program
             Console.Error.WriteLine("Zorvane: " + e.Message);
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
+        }
+
+        if (!options.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Zorvane: {problem}; run with --headless, or in a virtual display: xvfb-run -a bash scripts/run-game.sh");
+            return 3;
         }
 
         try
@@ -40,12 +53,18 @@ public static class Program
         HostSettings.DataFolder = options.DataFolder;
         HostSettings.KeepLogOn = options.Log;
         HostSettings.StreamingFolder = options.StreamingFolder;
+        // The script host's process-wide set-up runs beside the window's opening (settings are in place).
+        if (!options.Headless)
+            ScriptHostWarmup.Start();
+
+        using var servers = new ServerScope(LocalServers.Start(options));
 
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
         GameManager.SkipUpdate = options.NoUpdate;
-        using var localPatch = options.PatchServer is null && !options.NoUpdate ? StartLocalPatchService(options) : null;
-        AppConst.PatchServer = options.PatchServer ?? localPatch?.Address ?? "";
+        // The local servers' patch service unless another patch server is named.
+        if (options.PatchServer != null)
+            AppConst.PatchServer = options.PatchServer;
         RaylibBackend? window = null;
         if (!options.Headless)
         {
@@ -59,6 +78,11 @@ public static class Program
 
         // Phone flows answer through the developer overlay in a window, by themselves without one.
         SimulatedPhone.Install(options.Platform, manual: window != null && options.Platform != null);
+        if (options.Log)
+        {
+            Debug.Log($"Zorvane: {(window != null ? $"window {window.Width}x{window.Height}, sound {(window.Audio.HasSound ? "on" : "off")}" : "headless")}");
+            Debug.Log($"Zorvane: data folder {Util.DataPath}, streaming folder {Util.AppContentPath()}");
+        }
         StartupScene.Build();
         if (window != null && options.Platform != null)
             SimulatedPhone.CreateOverlay();
@@ -86,25 +110,10 @@ public static class Program
         return 0;
     }
 
-    /// <summary>
-    /// The in-process patch service on a free loopback port. When it cannot start, the game runs
-    /// without one: the update check then fails quickly and the scripts go on with what they have.
-    /// </summary>
-    private static RunningPatchService? StartLocalPatchService(DesktopOptions options)
+    /// <summary>Stops the in-process servers when the run ends, however it ends.</summary>
+    private sealed class ServerScope(Zorvane.Server.Hosting.GameServer? server) : IDisposable
     {
-        var root = Path.GetFullPath(options.PatchRoot ?? Path.Combine(AppContext.BaseDirectory, "patch"));
-        try
-        {
-            Directory.CreateDirectory(root);
-            var service = PatchService.Start(new PatchServiceOptions { RootFolder = root });
-            Console.WriteLine("Zorvane: local patch service at " + service.Address + " serving " + root);
-            return service;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or InvalidOperationException)
-        {
-            Console.Error.WriteLine("Zorvane: the local patch service did not start (" + e.Message + "); running without updates");
-            return null;
-        }
+        public void Dispose() => server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>The background behind every canvas (a dark sea blue).</summary>

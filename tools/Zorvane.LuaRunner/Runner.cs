@@ -150,9 +150,17 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
     {
         try
         {
-            using var run = (LuaFunction)lua.DoString(RunnerPrelude.RunScript, "LuaRunner")[0]!;
+            using var load = (LuaFunction)lua.DoString(RunnerPrelude.LoadScript, "LuaRunner")[0]!;
             object?[] call = [File.ReadAllText(scriptPath), Path.GetFileName(scriptPath), options.ScriptFile, .. options.ScriptArgs];
-            run.Call(call);
+            var loaded = load.Call(call);
+            if (loaded.Length == 0 || loaded[0] is not LuaFunction chunk)
+            {
+                // A syntax error: the message names the script and the line; there is no stack to show.
+                stderr.WriteLine(loaded.Length > 1 ? loaded[1] : "cannot load " + options.ScriptFile);
+                return 1;
+            }
+            using (chunk)
+                chunk.Call([.. options.ScriptArgs]);
             if (lua.IsClosed)
                 return null;
             using var main = lua.GetFunction("Main");

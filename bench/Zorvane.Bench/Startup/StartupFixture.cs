@@ -7,7 +7,7 @@ using Zorvane.Host.Utilities;
 namespace Zorvane.Bench.Startup;
 
 /// <summary>
-/// Helpers for bench/startup.sh, which times the start-up pipeline side by side with curl, cp and
+/// Helpers for bench/update-pipeline.sh, which times the start-up pipeline side by side with curl, cp and
 /// md5sum: it writes packages and patch folders, and hashes a folder the way the updater does.
 /// </summary>
 public static class StartupFixture

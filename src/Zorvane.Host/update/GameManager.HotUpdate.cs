@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Zorvane.Engine;
 using Zorvane.Engine.Web;
@@ -297,7 +296,21 @@ public partial class GameManager
     public IEnumerator DownloadOneFile(string url, string file_name, string localfile, string remoteMd5, double file_size)
     {
         var id = m_update_id;
-        var www = new WWW(url);
+        string path;
+        try
+        {
+            path = ResourceList.Inside(Util.DataPath + TempFolder, file_name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(file_name + ": cannot store the download: " + e.Message);
+            downloading_files[file_name] = new _file_info(null, false, 0);
+            OnUpdateFailed(file_name);
+            yield break;
+        }
+        // The body goes straight to its temporary file (it appears there whole, or not at all).
+        var www = WWW.Download(url, path);
         Debug.Log(url);
         downloading_files[file_name] = new _file_info(www, false, file_size);
         for (var attempt = 1; ; attempt++)
@@ -322,27 +335,12 @@ public partial class GameManager
             yield return new WaitForSeconds((float)(RetryDelaySeconds * (1 << (attempt - 1))));
             if (id != m_update_id)
                 yield break;
-            www = new WWW(url);
+            www = WWW.Download(url, path);
             downloading_files[file_name] = new _file_info(www, false, file_size);
         }
-
-        var bytes = www.Bytes;
         www.Dispose();
-        try
-        {
-            var path = ResourceList.Inside(Util.DataPath + TempFolder, file_name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            Debug.Log("download file :" + path);
-            File.WriteAllBytes(path, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError(file_name + ": cannot store the download: " + e.Message);
-            downloading_files[file_name] = new _file_info(null, false, 0);
-            OnUpdateFailed(file_name);
-            yield break;
-        }
-        if (remoteMd5 == Convert.ToHexStringLower(MD5.HashData(bytes)))
+        Debug.Log("download file :" + path);
+        if (remoteMd5 == SafeDigest(path))
         {
             downloading_files[file_name] = new _file_info(null, true, file_size);
         }
