@@ -36,6 +36,7 @@ public static class LocalServers
             TcpPort = 0,
             UdpPort = 0,
             HttpPort = 0,
+            PatchRoot = PatchRoot(options),
         };
         var level = options.Log ? LogLevel.Information : LogLevel.Warning;
         return Task.Run(() => GameServer.StartAsync(serverOptions, logging => logging.AddSimpleConsole(o => o.SingleLine = true)
@@ -60,6 +61,14 @@ public static class LocalServers
         AppConst.SocketPort = server.TcpPort;
         AppConst.AvatarServer = server.HttpBase;
         AppConst.PatchServer = server.HttpBase;
+    }
+
+    /// <summary>--patch-root, else "patch" beside the executable; created when missing so the service starts (and answers 404).</summary>
+    public static string PatchRoot(DesktopOptions options)
+    {
+        var root = Path.GetFullPath(options.PatchRoot ?? Path.Combine(AppContext.BaseDirectory, "patch"));
+        Directory.CreateDirectory(root);
+        return root;
     }
 
     /// <summary>--server-data, else "zorvane-server" beside the game's data folder (never inside it).</summary>

@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Engine.Rendering;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
+using Zorvane.Host.Update;
 using Zorvane.Host.Platform;
 using Zorvane.Host.ScriptHost;
 using Zorvane.Host.Utilities;
@@ -61,6 +62,10 @@ public static class Program
 
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
+        GameManager.SkipUpdate = options.NoUpdate;
+        // The local servers' patch service unless another patch server is named.
+        if (options.PatchServer != null)
+            AppConst.PatchServer = options.PatchServer;
         RaylibBackend? window = null;
         if (!options.Headless)
         {
