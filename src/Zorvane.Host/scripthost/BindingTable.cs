@@ -1,6 +1,9 @@
 using Zorvane.Engine;
+using Zorvane.Engine.Animation;
 using Zorvane.Engine.Assets;
+using Zorvane.Engine.Particles;
 using Zorvane.Engine.Rendering;
+using Zorvane.Engine.Tilemaps;
 using Zorvane.Engine.Web;
 using Zorvane.Lua;
 using Zorvane.Lua.Binding;
@@ -10,7 +13,7 @@ namespace Zorvane.Host.ScriptHost;
 
 /// <summary>
 /// Everything the scripts can reach: the host's [LuaClass] types, the engine's scene kinds, and the
-/// engine's web requests, asset bundles, UI, input, audio and rendering kinds, which know nothing of
+/// engine's web requests, asset bundles, UI, input, audio, rendering, animation, particle and tile-map kinds, which know nothing of
 /// Lua and are listed here by hand (the UI ones in <see cref="UiBindingTable"/>).
 /// </summary>
 public static class BindingTable
@@ -29,6 +32,16 @@ public static class BindingTable
         (typeof(Ray), "Ray"),
         (typeof(Bounds), "Bounds"),
         (typeof(Handheld), "Handheld"),
+        (typeof(Zorvane.Engine.Assets.Resources), "Resources"),
+        (typeof(Vector3Int), "Vector3Int"),
+        (typeof(AnimationClip), "AnimationClip"),
+        (typeof(AnimationCurve), "AnimationCurve"),
+        (typeof(Keyframe), "Keyframe"),
+        (typeof(AnimatedProperty), "AnimatedProperty"),
+        (typeof(Gradient), "Gradient"),
+        (typeof(ParticleBurst), "ParticleBurst"),
+        (typeof(Tile), "Tile"),
+        (typeof(SpriteSheet), "SpriteSheet"),
     ];
 
     /// <summary>Engine components of the physics and camera kinds, with the component look-ups the other components have.</summary>
@@ -39,6 +52,10 @@ public static class BindingTable
         (typeof(BoxCollider), "BoxCollider"),
         (typeof(SphereCollider), "SphereCollider"),
         (typeof(CapsuleCollider), "CapsuleCollider"),
+        (typeof(Animator), "Animator"),
+        (typeof(ParticleSystem), "ParticleSystem"),
+        (typeof(Tilemap), "Tilemap"),
+        (typeof(TilemapRenderer), "TilemapRenderer"),
     ];
 
     public static void Register(LuaState lua)
