@@ -24,8 +24,16 @@ public sealed class TilemapRenderer : Renderer
             if (!(Project(camera, W(0, 0), out var bl) & Project(camera, W(0, size.Y), out var tl)
                 & Project(camera, W(size.X, size.Y), out var tr) & Project(camera, W(size.X, 0), out var br))) continue;
             any = true;
-            list.AddQuad(bl, tl, tr, br, sprite.UvRect, tile.Color * tint, GreyTextures.Resolve(sprite.Texture, Material), null, null);
+            list.AddQuad(bl, tl, tr, br, Inset(sprite), tile.Color * tint, GreyTextures.Resolve(sprite.Texture, Material), null, null);
         }
         IsVisible = any;
+    }
+
+    /// <summary>The sprite's texture coordinates pulled in by half a texel, so filtering does not bleed the neighbouring sheet cells into seams.</summary>
+    private static Vector4 Inset(Textures.Sprite sprite)
+    {
+        var uv = sprite.UvRect;
+        float hx = 0.5f / sprite.Texture.Width, hy = 0.5f / sprite.Texture.Height;
+        return new Vector4(uv.X + hx, uv.Y + hy, uv.Z - hx, uv.W - hy);
     }
 }
