@@ -101,8 +101,9 @@ public sealed class MapScene
         };
         for (int i = 0; i < extraSegments; i++)
         {
-            float gx = i % 40 * 0.6f, gz = i / 40 * 0.8f;
-            lines.Add(Show(routes.CreateLine("grid_" + i, new Vector3(gx, 0.01f, gz), new Vector3(gx + 0.5f, 0.01f, gz + 0.3f), i % 3 + 1, "Default")!));
+            // A grid of short segments in the camera's view at the start.
+            float gx = i % 40 * 0.4f - 3, gz = i / 40 * 0.5f + 1;
+            lines.Add(Show(routes.CreateLine("grid_" + i, new Vector3(gx, 0.01f, gz), new Vector3(gx + 0.3f, 0.01f, gz + 0.2f), i % 3 + 1, "Default")!));
         }
 
         // The ship sails route 0 and back, and the camera keeps its offset to it.
@@ -128,7 +129,7 @@ public sealed class MapScene
         ps.StartSize = 0.18f;
         ps.ShapeAngle = 30;
         ps.GravityModifier = 0.1f;
-        ps.EmissionRate = particles / 1.2f;
+        ps.EmissionRate = particles / 1.2f * 1.05f; // a little over: the count stays at its cap
         ps.StartColor = new Color(1, 0.95f, 0.6f, 1);
         ps.ColorOverLifetime = Gradient.Between(Color.White, new Color(1, 0.4f, 0.1f, 0));
         ps.SortingOrder = 50;

@@ -63,7 +63,7 @@ public sealed class MapSceneWindowTests
         Assert.True(changed > 20, $"route dashes did not move ({changed} pixels changed)");
 
         // Sparkles: live particles, drawn as warm bright dots over the port.
-        Assert.InRange(scene.Effect.ParticleCount, 200, 400);
+        Assert.InRange(scene.Effect.ParticleCount, 300, 400);
         var fx = scene.Camera.WorldToScreenPoint(scene.Effect.Transform.Position + new Vector3(0, 1, 0));
         int warm = 0;
         for (int dx = -80; dx <= 80; dx += 2)
