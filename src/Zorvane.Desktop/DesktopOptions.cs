@@ -6,7 +6,7 @@ namespace Zorvane.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--screenshot FILE] [--log] [--width W] [--height H]";
+        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--streaming DIR] [--screenshot FILE] [--log] [--width W] [--height H]";
 
     public bool Headless { get; init; }
 
@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
 
     public string? DataFolder { get; init; }
+
+    /// <summary>The streaming folder (the builder's output); null means StreamingAssets beside the executable.</summary>
+    public string? StreamingFolder { get; init; }
 
     public string? ScreenshotFile { get; init; }
 
@@ -38,6 +41,7 @@ public sealed record DesktopOptions
                 "--width" => options with { Width = CommandLine.PositiveInt(arg, CommandLine.Value(args, ref i)) },
                 "--height" => options with { Height = CommandLine.PositiveInt(arg, CommandLine.Value(args, ref i)) },
                 "--data" => options with { DataFolder = CommandLine.Value(args, ref i) },
+                "--streaming" => options with { StreamingFolder = CommandLine.Value(args, ref i) },
                 "--screenshot" => options with { ScreenshotFile = CommandLine.Value(args, ref i) },
                 _ => throw new FormatException($"unknown option '{arg}'"),
             };

@@ -36,6 +36,7 @@ public static class Program
     {
         HostSettings.DataFolder = options.DataFolder;
         HostSettings.KeepLogOn = options.Log;
+        HostSettings.StreamingFolder = options.StreamingFolder;
 
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;

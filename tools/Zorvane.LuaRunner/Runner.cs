@@ -27,7 +27,9 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
         }
         var savedData = HostSettings.DataFolder;
         var savedLogOn = HostSettings.KeepLogOn;
+        var savedStreaming = HostSettings.StreamingFolder;
         HostSettings.DataFolder = options.DataFolder;
+        HostSettings.StreamingFolder = options.StreamingFolder;
         HostSettings.KeepLogOn = options.Log;
         AppFacade.ResetForTests();
         using var host = new HeadlessHost(1.0 / AppConst.GameFrameRate);
@@ -40,6 +42,7 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
             AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
             AppFacade.ResetForTests();
             HostSettings.DataFolder = savedData;
+            HostSettings.StreamingFolder = savedStreaming;
             HostSettings.KeepLogOn = savedLogOn;
             Debug.LogEnabled = true;
         }

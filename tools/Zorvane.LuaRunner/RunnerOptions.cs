@@ -5,7 +5,7 @@ namespace Zorvane.LuaRunner;
 /// <summary>The runner's command line: options first, then the script, then the script's own arguments.</summary>
 public sealed record RunnerOptions
 {
-    public const string Usage = "usage: LuaRunner [--data DIR] [--frames N] [--log] FILE [args...]";
+    public const string Usage = "usage: LuaRunner [--data DIR] [--streaming DIR] [--frames N] [--log] FILE [args...]";
 
     /// <summary>Frames run when --frames is not given: enough for routines of a few minutes at 60 frames a second.</summary>
     public const int DefaultFrames = 60 * 60 * 10;
@@ -15,6 +15,9 @@ public sealed record RunnerOptions
     public IReadOnlyList<string> ScriptArgs { get; init; } = [];
 
     public string? DataFolder { get; init; }
+
+    /// <summary>The streaming folder (a builder output); null keeps StreamingAssets beside the runner.</summary>
+    public string? StreamingFolder { get; init; }
 
     /// <summary>Upper bound on the frames stepped after the script has run.</summary>
     public int Frames { get; init; } = DefaultFrames;
@@ -26,6 +29,7 @@ public sealed record RunnerOptions
     public static RunnerOptions Parse(IReadOnlyList<string> args)
     {
         string? data = null;
+        string? streaming = null;
         int? frames = null;
         var log = false;
         var i = 0;
@@ -35,6 +39,9 @@ public sealed record RunnerOptions
             {
                 case "--data":
                     data = CommandLine.Value(args, ref i);
+                    break;
+                case "--streaming":
+                    streaming = CommandLine.Value(args, ref i);
                     break;
                 case "--frames":
                     frames = CommandLine.PositiveInt(args[i], CommandLine.Value(args, ref i));
@@ -57,6 +64,7 @@ public sealed record RunnerOptions
             ScriptFile = args[i],
             ScriptArgs = [.. args.Skip(i + 1)],
             DataFolder = data,
+            StreamingFolder = streaming,
             Frames = frames ?? DefaultFrames,
             Log = log,
         };

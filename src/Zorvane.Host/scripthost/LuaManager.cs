@@ -160,6 +160,8 @@ public class LuaManager : Manager
         }
         Close();
         Create();
+        // Templates cached for the old state may come from files the restart is about to replace.
+        ResManager?.PurgeAssetCache();
     }
 
     /// <summary>Stops the frame driver and disposes of the state; every script object and reference dies with it.</summary>
