@@ -34,6 +34,23 @@ public sealed class SoundManagerTests : ScriptHostTestBase
         base.Dispose();
     }
 
+    [Fact]
+    public void The_packages_own_clips_load_both_ogg_and_wav()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Zorvane.slnx"))) dir = dir.Parent;
+        EngineResources.Root = Path.Combine(dir!.FullName, "src", "Zorvane.Desktop", "Resources");
+        var music = sound.LoadAudioClip("sound/bgm_1");
+        var click = sound.LoadAudioClip("sound/click");
+        Assert.Equal(".ogg", music!.FileType);
+        Assert.Equal(4f, music.Length, 1);
+        Assert.Equal(".wav", click!.FileType);
+        sound.PlayBacksound("sound/bgm_2", true);
+        Assert.Equal("bgm_2", sound.Music!.Clip!.Name);
+        Host.StepFrames(300); // five seconds: the four-second loop goes on
+        Assert.True(sound.Music.IsPlaying);
+    }
+
     [Theory]
     // stored values of the two settings (null = unset) -> music on, effects on
     [InlineData(null, null, true, true)]
