@@ -40,5 +40,13 @@ public sealed class GreyMaterialTests : EngineTest
         tex.Apply();
         Host.StepFrame();
         Assert.Equal(new Color32(29, 29, 29, 255), Host.Backend.DrawList.Items[0].Texture!.GetPixel(0, 0));
+
+        // The grey copy goes with its source, so the window can free it.
+        var other = new GameObject("other").AddComponent<SpriteRenderer>();
+        other.Sprite = Sprite.FromTexture(Texture2D.Solid(2, 2, new Color32(9, 9, 9, 255)));
+        other.Material = new Material(Material.GreyShader);
+        EngineObject.DestroyImmediate(tex);
+        Host.StepFrame();
+        Assert.True(grey.IsDestroyed);
     }
 }

@@ -8,6 +8,15 @@ namespace Zorvane.Host.Tests.Scene;
 
 public sealed class CameraComponentTests : HostTestBase
 {
+    // Expected warnings and errors are asserted on; they need not reach the console.
+    public CameraComponentTests() => Debug.WriteToConsole = false;
+
+    public override void Dispose()
+    {
+        Debug.WriteToConsole = true;
+        base.Dispose();
+    }
+
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 

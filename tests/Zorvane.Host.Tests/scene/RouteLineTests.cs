@@ -10,6 +10,15 @@ namespace Zorvane.Host.Tests.Scene;
 
 public sealed class RouteLineTests : HostTestBase
 {
+    // Expected warnings and errors are asserted on; they need not reach the console.
+    public RouteLineTests() => Debug.WriteToConsole = false;
+
+    public override void Dispose()
+    {
+        Debug.WriteToConsole = true;
+        base.Dispose();
+    }
+
     /// <summary>A last-in, first-out pool of copies per template, as the panel manager's effect pool behaves.</summary>
     internal sealed class StackPool : IEffectPool
     {

@@ -14,6 +14,7 @@ public sealed class SoundManagerTests : ScriptHostTestBase
 
     public SoundManagerTests()
     {
+        Debug.WriteToConsole = false;
         StoredSettings.FilePath = Path.Combine(DataFolder, "settings.json");
         var resources = Path.Combine(DataFolder, "Resources");
         Directory.CreateDirectory(Path.Combine(resources, "sound"));
@@ -31,6 +32,7 @@ public sealed class SoundManagerTests : ScriptHostTestBase
     {
         EngineResources.Root = null!;
         StoredSettings.FilePath = "";
+        Debug.WriteToConsole = true;
         base.Dispose();
     }
 

@@ -16,11 +16,13 @@ public sealed class TimerManagerTests : HostTestBase
         AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
         timers = AppFacade.Instance.GetManager<TimerManager>(ManagerName.Timer)!;
         Debug.MessageLogged += OnLog;
+        Debug.WriteToConsole = false;
     }
 
     public override void Dispose()
     {
         Debug.MessageLogged -= OnLog;
+        Debug.WriteToConsole = true;
         base.Dispose();
     }
 
