@@ -1,4 +1,6 @@
+using Zorvane.Engine;
 using Zorvane.Host.Config;
+using Zorvane.Host.Platform;
 
 namespace Zorvane.Desktop;
 
@@ -6,7 +8,7 @@ namespace Zorvane.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--streaming DIR] [--screenshot FILE] [--log] [--width W] [--height H]";
+        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--streaming DIR] [--screenshot FILE] [--log] [--width W] [--height H] [--platform desktop|android|ios]";
 
     public bool Headless { get; init; }
 
@@ -26,6 +28,9 @@ public sealed record DesktopOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>The simulated platform (null: the desktop); phone platforms get the developer overlay in the window.</summary>
+    public RuntimePlatform? Platform { get; init; }
+
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -43,6 +48,7 @@ public sealed record DesktopOptions
                 "--data" => options with { DataFolder = CommandLine.Value(args, ref i) },
                 "--streaming" => options with { StreamingFolder = CommandLine.Value(args, ref i) },
                 "--screenshot" => options with { ScreenshotFile = CommandLine.Value(args, ref i) },
+                "--platform" => options with { Platform = SimulatedPhone.ParsePlatform(CommandLine.Value(args, ref i)) },
                 _ => throw new FormatException($"unknown option '{arg}'"),
             };
         }

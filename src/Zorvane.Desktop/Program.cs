@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Engine.Rendering;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
+using Zorvane.Host.Platform;
 
 namespace Zorvane.Desktop;
 
@@ -51,7 +52,11 @@ public static class Program
             GameLoop.SetBackend(window);
         }
 
+        // Phone flows answer through the developer overlay in a window, by themselves without one.
+        SimulatedPhone.Install(options.Platform, manual: window != null && options.Platform != null);
         StartupScene.Build();
+        if (window != null && options.Platform != null)
+            SimulatedPhone.CreateOverlay();
 
         var frames = 0;
         while (!Application.HasQuit && (options.Frames is not { } limit || frames < limit))

@@ -1,6 +1,8 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Zorvane.Engine;
+using Zorvane.Engine.Platform;
 using Zorvane.Host.Config;
+using Zorvane.Host.Platform;
 using Zorvane.Host.Frame;
 using Zorvane.Host.ScriptHost;
 using Zorvane.Lua;
@@ -51,6 +53,7 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
     private int RunFrame(HeadlessHost host, string scriptPath)
     {
         Application.TargetFrameRate = AppConst.GameFrameRate;
+        SimulatedPhone.Install(options.Platform, manual: false);
         StartupScene.Build();
         // The entry component starts the facade on its first frame: the start-up command builds the managers.
         host.StepFrame();
@@ -78,7 +81,8 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
                 return code;
             if (_scriptFailed)
                 return 1;
-            if (work == 0)
+            // Answers the simulated phone has yet to deliver count as work too.
+            if (work == 0 && PlatformMessages.PendingCount == 0)
                 return 0;
             if (frame >= options.Frames)
             {

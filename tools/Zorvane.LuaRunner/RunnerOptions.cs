@@ -1,11 +1,13 @@
+using Zorvane.Engine;
 using Zorvane.Host.Config;
+using Zorvane.Host.Platform;
 
 namespace Zorvane.LuaRunner;
 
 /// <summary>The runner's command line: options first, then the script, then the script's own arguments.</summary>
 public sealed record RunnerOptions
 {
-    public const string Usage = "usage: LuaRunner [--data DIR] [--streaming DIR] [--frames N] [--log] FILE [args...]";
+    public const string Usage = "usage: LuaRunner [--data DIR] [--streaming DIR] [--frames N] [--log] [--platform desktop|android|ios] FILE [args...]";
 
     /// <summary>Frames run when --frames is not given: enough for routines of a few minutes at 60 frames a second.</summary>
     public const int DefaultFrames = 60 * 60 * 10;
@@ -25,6 +27,9 @@ public sealed record RunnerOptions
     /// <summary>Keeps the engine log on (to standard error).</summary>
     public bool Log { get; init; }
 
+    /// <summary>The simulated platform; null runs as the desktop.</summary>
+    public RuntimePlatform? Platform { get; init; }
+
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message.</summary>
     public static RunnerOptions Parse(IReadOnlyList<string> args)
     {
@@ -32,6 +37,7 @@ public sealed record RunnerOptions
         string? streaming = null;
         int? frames = null;
         var log = false;
+        RuntimePlatform? platform = null;
         var i = 0;
         for (; i < args.Count && args[i].StartsWith("--", StringComparison.Ordinal); i++)
         {
@@ -48,6 +54,9 @@ public sealed record RunnerOptions
                     break;
                 case "--log":
                     log = true;
+                    break;
+                case "--platform":
+                    platform = SimulatedPhone.ParsePlatform(CommandLine.Value(args, ref i));
                     break;
                 case "--":
                     i++;
@@ -67,6 +76,7 @@ public sealed record RunnerOptions
             StreamingFolder = streaming,
             Frames = frames ?? DefaultFrames,
             Log = log,
+            Platform = platform,
         };
     }
 }

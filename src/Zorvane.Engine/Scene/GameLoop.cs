@@ -3,8 +3,8 @@ using Zorvane.Engine.Rendering;
 namespace Zorvane.Engine;
 
 /// <summary>
-/// The frame loop, on the main thread. One frame: clock → input → posted continuations → Start of new
-/// components → fixed steps → Update → routines waiting a frame (or seconds, or an operation) →
+/// The frame loop, on the main thread. One frame: clock → input → posted continuations → platform
+/// messages → Start of new components → fixed steps → Update → routines waiting a frame (or seconds, or an operation) →
 /// LateUpdate → render → end-of-frame routines → deferred destruction and scene changes → quit.
 /// </summary>
 public static class GameLoop
@@ -48,6 +48,8 @@ public static class GameLoop
         RoutineScheduler.Reset();
         SceneManager.Reset();
         Application.Reset();
+        Platform.PlatformMessages.Clear();
+        Platform.AndroidBridge.Reset();
         SynchronizationContext?.Clear();
         if (!ReferenceEquals(Backend, backend))
             DisposeBackend();
@@ -91,6 +93,7 @@ public static class GameLoop
         Time.BeginFrame(Clock);
         Stage(Backend.PollInput);
         SynchronizationContext.Pump();
+        Stage(Platform.PlatformMessages.Deliver);
         SceneRegistry.RunStarts();
         RunFixedSteps();
         SceneRegistry.RunHook(HookKind.Update, static c => c.Update());

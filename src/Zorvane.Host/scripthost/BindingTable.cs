@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Engine.Animation;
 using Zorvane.Engine.Assets;
 using Zorvane.Engine.Particles;
+using Zorvane.Engine.Platform;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.Tilemaps;
 using Zorvane.Engine.Web;
@@ -32,6 +33,9 @@ public static class BindingTable
         (typeof(Ray), "Ray"),
         (typeof(Bounds), "Bounds"),
         (typeof(Handheld), "Handheld"),
+        (typeof(QuickUser), "QuickUser"),
+        (typeof(QuickError), "QuickError"),
+        (typeof(QuickPayResult), "QuickPayResult"),
         (typeof(Zorvane.Engine.Assets.Resources), "Resources"),
         (typeof(Vector3Int), "Vector3Int"),
         (typeof(AnimationClip), "AnimationClip"),

@@ -164,9 +164,17 @@ public class LuaManager : Manager
         ResManager?.PurgeAssetCache();
     }
 
+    /// <summary>
+    /// Raised just before a state is disposed (a close or a restart), so holders of script call-backs
+    /// (the platform flows' slots) can release them instead of calling into a closed state later.
+    /// </summary>
+    public static event Action? StateClosing;
+
     /// <summary>Stops the frame driver and disposes of the state; every script object and reference dies with it.</summary>
     public void Close()
     {
+        if (lua is not null)
+            StateClosing?.Invoke();
         if (loop is not null)
         {
             loop.State = null;
