@@ -24,6 +24,7 @@ public class SoundManager : Manager
     private readonly Dictionary<string, AudioClip> sounds = [];
 
     /// <summary>The music player (taken on the first frame, or on first use before it).</summary>
+    [LuaHide]
     public AudioSource? Music => TakeAudio();
 
     protected override void Start() => TakeAudio();
@@ -42,12 +43,14 @@ public class SoundManager : Manager
     }
 
     /// <summary>Internal cache: stores a clip only when the key has none yet and the clip is not null.</summary>
+    [LuaHide]
     public void Add(string key, AudioClip? value)
     {
         if (key is null || value is null || sounds.ContainsKey(key)) return;
         sounds[key] = value;
     }
 
+    [LuaHide]
     public AudioClip? Get(string key) => key is not null && sounds.TryGetValue(key, out var clip) && !clip.IsDestroyed ? clip : null;
 
     /// <summary>The cached clip of <paramref name="path"/>, loaded from the built-in resources on first use; null when there is none.</summary>

@@ -25,6 +25,7 @@ public class TimerManager : Manager
     }
 
     /// <summary>The registered entries, in registration order.</summary>
+    [LuaHide]
     public IReadOnlyList<TimerInfo> Entries => objects;
 
     protected override void Start() => StartTimer(AppConst.TimerInterval);
