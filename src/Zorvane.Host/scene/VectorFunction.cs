@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Zorvane.Lua.Binding;
 
@@ -74,7 +75,7 @@ public static class VectorFunction
         for (int i = 0; i < n; i++)
         {
             var p = points[i];
-            if (p.Z < minZ || (p.Z == minZ && p.X < minX)) { minZ = p.Z; minX = p.X; start = i; }
+            if (p.Z < minZ || (start >= 0 && p.Z == minZ && p.X < minX)) { minZ = p.Z; minX = p.X; start = i; }
         }
         var s = start >= 0 ? points[start] : new Vector3(0, 0, 1e9f);
 
@@ -83,17 +84,23 @@ public static class VectorFunction
         // runs go outwards. The key dx / (|dx| + |dz|) falls with the angle as the cosine does, but
         // points on one ray get exactly the same key (a cosine's square root rounds differently
         // for each of them, which scatters a collinear run).
-        var keys = new HullKey[n];
-        for (int i = 0; i < n; i++)
+        // Pooled: a large hull would otherwise put a new large-object array on the heap each call.
+        var rented = ArrayPool<HullKey>.Shared.Rent(n);
+        try
         {
-            var p = points[i];
-            double dx = (double)p.X - s.X, dz = (double)p.Z - s.Z;
-            double dist2 = dx * dx + dz * dz;
-            bool atStart = dx == 0 && dz == 0;
-            keys[i] = new HullKey(atStart ? double.PositiveInfinity : dx / (Math.Abs(dx) + Math.Abs(dz)), dist2, p);
+            var keys = rented.AsSpan(0, n);
+            for (int i = 0; i < n; i++)
+            {
+                var p = points[i];
+                double dx = (double)p.X - s.X, dz = (double)p.Z - s.Z;
+                double dist2 = dx * dx + dz * dz;
+                bool atStart = dx == 0 && dz == 0;
+                keys[i] = new HullKey(atStart ? double.PositiveInfinity : dx / (Math.Abs(dx) + Math.Abs(dz)), dist2, p);
+            }
+            keys.Sort(new HullKeyComparer());
+            for (int i = 0; i < n; i++) points[i] = keys[i].Point;
         }
-        Array.Sort(keys, HullKeyComparer.Instance);
-        for (int i = 0; i < n; i++) points[i] = keys[i].Point;
+        finally { ArrayPool<HullKey>.Shared.Return(rented); }
 
         var result = new List<Vector3>(Math.Min(n, 64)) { points[0], points[1] };
         for (int i = 2; i < n; i++)
@@ -132,10 +139,8 @@ public static class VectorFunction
 
     private readonly record struct HullKey(double Angle, double Dist2, Vector3 Point);
 
-    private sealed class HullKeyComparer : IComparer<HullKey>
+    private readonly struct HullKeyComparer : IComparer<HullKey>
     {
-        public static readonly HullKeyComparer Instance = new();
-
         public int Compare(HullKey a, HullKey b)
         {
             int c = b.Angle.CompareTo(a.Angle);
