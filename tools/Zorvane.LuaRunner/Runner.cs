@@ -72,10 +72,14 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
         var exitCode = RunScript(lua, scriptPath, pending);
         if (exitCode is not null)
             return exitCode.Value;
+        if (lua.IsClosed)
+            return HostClosed();
         manager.StartLooper();
 
         for (var frame = 0; ; frame++)
         {
+            if (lua.IsClosed)
+                return HostClosed();
             var (work, exit) = Poll(pending);
             if (exit is { } code)
                 return code;
@@ -113,10 +117,23 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
         return (LuaFunction)chunk.Call(RunnerPrelude.ExitMarker)[0]!;
     }
 
+    /// <summary>
+    /// The script closed or restarted the script host (both allowed to scripts): its state, and the
+    /// script's routines and handlers with it, are gone, so the run is over.
+    /// </summary>
+    private int HostClosed()
+    {
+        stderr.WriteLine("LuaRunner: the script host was closed (LuaManager Close or Restart); the run ends");
+        return 0;
+    }
+
     /// <summary>The pending work count and the exit code os.exit asked for, if any.</summary>
     private static (long Work, int? Exit) Poll(LuaFunction pending)
     {
         var r = pending.Call();
+        // A reference into a closed state answers nothing.
+        if (r.Length == 0)
+            return (0, null);
         return (Convert.ToInt64(r[0]), r.Length > 1 && r[1] is long code ? (int)code : null);
     }
 
@@ -128,6 +145,8 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
             using var run = (LuaFunction)lua.DoString(RunnerPrelude.RunScript, "LuaRunner")[0]!;
             object?[] call = [File.ReadAllText(scriptPath), Path.GetFileName(scriptPath), options.ScriptFile, .. options.ScriptArgs];
             run.Call(call);
+            if (lua.IsClosed)
+                return null;
             using var main = lua.GetFunction("Main");
             main?.Call();
             return null;

@@ -84,7 +84,7 @@ public class LuaManager : Manager
         if (AppConst.luaDebugMode && Application.IsEditor)
         {
             l.AddSearchPath(AppConst.FrameworkRoot + "/Lua");
-            l.AddSearchPath(LuaConst.toluaDir);
+            l.AddSearchPath(LuaConst.luaRuntimeDir);
         }
         else
         {

@@ -113,6 +113,22 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal("", stderr);
     }
 
+    /// <summary>Script-level checks of the host boundary: each fixture asserts and prints "ok".</summary>
+    [Theory]
+    [InlineData("call_tables.lua")]
+    [InlineData("collections.lua")]
+    [InlineData("whole_floats.lua")]
+    [InlineData("data_path.lua")]
+    public void BoundaryFixturesPass(string fixture)
+    {
+        var script = Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", fixture);
+
+        var (code, stdout, stderr) = Run(script);
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal("ok\n", stdout);
+    }
+
     [Fact]
     public void ALoggedMissingFunctionIsNoFailure()
     {
@@ -164,13 +180,12 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal(["--data", "x"], o.ScriptArgs);
     }
 
-    [Fact]
-    public async Task ExecutableReportsAScriptErrorThroughItsExitCode()
+    /// <summary>Runs the runner executable in a child process, so that a crash ends only the child.</summary>
+    private async Task<(int Code, string Out, string Err)> RunProcess(params string[] args)
     {
-        var script = Script("proc.lua", "print('from the process') coroutine.start(function() coroutine.step(2) error('late failure') end)");
         var runner = Path.Combine(AppContext.BaseDirectory, "LuaRunner.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { runner, "--data", Path.Combine(_folder, "data"), script })
+        foreach (var a in new[] { runner, "--data", Path.Combine(_folder, "data") }.Concat(args))
             start.ArgumentList.Add(a);
 
         using var process = Process.Start(start)!;
@@ -178,11 +193,53 @@ public sealed class LuaRunnerTests : IDisposable
         var stderr = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, (await stdout).Replace("\r\n", "\n"), await stderr);
+    }
 
-        Assert.Equal(1, process.ExitCode);
-        Assert.Equal("from the process\n", (await stdout).Replace("\r\n", "\n"));
-        var errors = await stderr;
+    [Fact]
+    public async Task ExecutableReportsAScriptErrorThroughItsExitCode()
+    {
+        var script = Script("proc.lua", "print('from the process') coroutine.start(function() coroutine.step(2) error('late failure') end)");
+
+        var (code, stdout, errors) = await RunProcess(script);
+
+        Assert.Equal(1, code);
+        Assert.Equal("from the process\n", stdout);
         Assert.Contains("late failure", errors);
         Assert.Contains("stack traceback:", errors);
+    }
+
+    /// <summary>
+    /// Hostile scripts, each in a child process (the failure they guard against is an abort):
+    /// raising metamethods against "pb"/"protoc", bytecode, a broken raising guard.
+    /// </summary>
+    [Theory]
+    [InlineData("pb_metatables.lua")]
+    [InlineData("chunks.lua")]
+    [InlineData("guard.lua")]
+    [InlineData("proto_nesting.lua")]
+    [InlineData("pb_fuzz.lua")]
+    [InlineData("table_keys.lua")]
+    public async Task HostileScriptsFailAsLuaErrorsAndTheProcessLives(string fixture)
+    {
+        var (code, stdout, stderr) = await RunProcess(Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", "hostile", fixture));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Equal("ok\n", stdout);
+    }
+
+    /// <summary>A script closing or restarting the script host ends the run; the tool does not crash.</summary>
+    [Theory]
+    [InlineData("close")]
+    [InlineData("restart")]
+    [InlineData("beat")]
+    public async Task AScriptClosingTheScriptHostEndsTheRun(string how)
+    {
+        var (code, stdout, stderr) = await RunProcess(Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", "hostile", "runner_close.lua"), how);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Equal("before\nafter\n", stdout);
+        Assert.Contains("the script host was closed", stderr);
+        Assert.DoesNotContain("Exception", stderr);
     }
 }

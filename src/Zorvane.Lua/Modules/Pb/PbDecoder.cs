@@ -73,7 +73,7 @@ internal static unsafe class PbDecoder
             // A message that appears twice is merged, as protobuf requires.
             if (mayExist)
             {
-                if (lua_getfield(L, table, f.NamePtr) == LUA_TTABLE)
+                if (lua_rawgetfield(L, table, f.NamePtr) == LUA_TTABLE)
                 {
                     DecodeMessageValue(L, s, f, sub, ref r, lua_gettop(L), depth, fresh: false);
                     lua_settop(L, -2);
@@ -99,7 +99,7 @@ internal static unsafe class PbDecoder
     {
         if (s.NamesIndex == 0 || f.NameSlot == 0)
         {
-            lua_setfield(L, table, f.NamePtr);
+            lua_rawsetfield(L, table, f.NamePtr);
             return;
         }
         lua_rawgeti(L, s.NamesIndex, f.NameSlot);
@@ -132,7 +132,7 @@ internal static unsafe class PbDecoder
 
     private static void DecodeRepeated(IntPtr L, PbState s, PbField f, ref WireReader r, int wire, int table, int depth, int at, bool mayExist)
     {
-        if (!mayExist || lua_getfield(L, table, f.NamePtr) != LUA_TTABLE)
+        if (!mayExist || lua_rawgetfield(L, table, f.NamePtr) != LUA_TTABLE)
         {
             if (mayExist)
                 lua_settop(L, -2);
