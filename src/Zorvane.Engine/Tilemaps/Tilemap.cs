@@ -15,9 +15,6 @@ public sealed class Tilemap : Behaviour
 
     public Vector3 CellSize { get; set; } = new(1, 1, 0);
     public Color Color { get; set; } = Color.White;
-    /// <summary>Changes whenever a cell changes, so renderers can rebuild their cache.</summary>
-    public int Version { get; private set; }
-
     public int TileCount => _tiles.Count;
     public IReadOnlyDictionary<Vector3Int, Tile> Tiles => _tiles;
 
@@ -43,7 +40,6 @@ public sealed class Tilemap : Behaviour
                 _instances[cell] = go;
             }
         }
-        Version++;
     }
 
     public void ClearAllTiles()
@@ -51,7 +47,6 @@ public sealed class Tilemap : Behaviour
         foreach (var go in _instances.Values) Destroy(go);
         _instances.Clear();
         _tiles.Clear();
-        Version++;
     }
 
     public Vector3 CellToLocal(Vector3Int cell) => new(cell.X * CellSize.X, cell.Y * CellSize.Y, cell.Z * CellSize.Z);

@@ -62,4 +62,27 @@ public sealed class TilemapTests : EngineTest
         Host.StepFrame();
         Assert.Equal(0, Host.Backend.DrawList.Count);
     }
+
+    [Fact]
+    public void Maps_on_sibling_objects_are_layers_drawn_by_their_sorting_order()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        Tilemap Layer(string name, Color32 colour, int order)
+        {
+            var go = new GameObject(name);
+            var map = go.AddComponent<Tilemap>();
+            go.AddComponent<TilemapRenderer>().SortingOrder = order;
+            map.SetTile(new Vector3Int(0, 0), new Tile { Sprite = Sprite.FromTexture(Texture2D.Solid(4, 4, colour)) });
+            return map;
+        }
+        var top = Layer("decor", new Color32(255, 0, 0, 255), 5);
+        var bottom = Layer("ground", new Color32(0, 255, 0, 255), -5);
+        Host.StepFrame();
+        var drawn = Host.Backend.DrawList.Items.ToArray();
+        Assert.Equal(2, drawn.Length);
+        Assert.Same(bottom.Tiles.Values.Single().Sprite!.Texture, drawn[0].Texture);
+        Assert.Same(top.Tiles.Values.Single().Sprite!.Texture, drawn[1].Texture);
+    }
 }
