@@ -10,7 +10,7 @@ namespace Zorvane.Engine.Assets;
 /// </summary>
 public static class Resources
 {
-    private static readonly string[] AudioExtensions = [".ogg", ".wav", ".mp3", ".flac"];
+    private static readonly string[] AudioExtensions = [".ogg", ".wav", ".mp3"];
     private static readonly string[] TextureExtensions = [".png", ".jpg", ".jpeg"];
     private static string? s_root;
 
