@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
+using Zorvane.Host.ScriptHost;
 using Zorvane.Lua.Binding;
 
 namespace Zorvane.Host.Scene;
@@ -23,17 +24,13 @@ public class DrawLines : Behaviour
     [NotCloned] private readonly Dictionary<int, GameObject> all_lines = [];
     private IEffectPool? mgr;
 
-    /// <summary>The pool lines come from; found on the first frame (the panel manager) unless set first.</summary>
+    /// <summary>The pool lines come from: the panel manager's effect pool, taken on the first frame (or first use) unless set before.</summary>
     [LuaHide]
     public IEffectPool? Pool
     {
-        get => mgr ??= DefaultPool?.Invoke();
+        get => mgr ??= LuaHelper.GetPanelManager() is { } panels ? new PanelEffectPool(panels) : null;
         set => mgr = value;
     }
-
-    /// <summary>How the pool is found when none was set (the panel manager's effect pool).</summary>
-    [LuaHide]
-    public static Func<IEffectPool?>? DefaultPool { get; set; }
 
     /// <summary>The live lines by number.</summary>
     [LuaHide]

@@ -5,7 +5,9 @@ using Zorvane.Engine.Particles;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.Textures;
 using Zorvane.Engine.Tilemaps;
+using Zorvane.Engine.UI;
 using Zorvane.Host.Scene;
+using Zorvane.Host.UI;
 
 namespace Zorvane.E2E.Tests.Scene;
 
@@ -29,6 +31,9 @@ public sealed class MapScene
     public required GameObject Ship { get; init; }
     public required ParticleSystem Effect { get; init; }
     public required Color32 ShipColour { get; init; }
+    /// <summary>The corner mini-map: the routes again as UI lines from the panel manager's effect pool.</summary>
+    public required DrawLines MiniMap { get; init; }
+    public static readonly Color32 MiniMapLineColour = new(255, 200, 60, 255);
 
     /// <summary>
     /// Builds the map. <paramref name="extraSegments"/> more route segments are drawn in a grid over the
@@ -139,8 +144,35 @@ public sealed class MapScene
         return new MapScene
         {
             Camera = cam, Map = map, Routes = routes, Lines = lines, Ship = ship, Effect = ps,
-            ShipColour = new Color32(255, 235, 90, 255),
+            ShipColour = new Color32(255, 235, 90, 255), MiniMap = MiniMapPanel(),
         };
+    }
+
+    /// <summary>A 260 × 220 panel in the top-right corner with the three routes drawn as fillable UI lines.</summary>
+    private static DrawLines MiniMapPanel()
+    {
+        var panels = new GameObject("GameManager").AddComponent<PanelManager>();
+        var canvas = UIFactory.CreateCanvas("minimap_canvas", new Vector2(1280, 720));
+        var panel = UIFactory.CreateImage("minimap", canvas.Transform, new Vector2(260, 220), new Color(0, 0, 0, 0.55f), new Vector2(500, 230));
+        // Templates sit active under an inactive holder, as loaded templates do.
+        var holder = new GameObject("templates");
+        holder.SetActive(false);
+        var template = new GameObject("route_ui", typeof(RectTransform));
+        template.Transform.SetParent(holder.Transform, false);
+        var image = template.AddComponent<Image>();
+        image.Color = MiniMapLineColour;
+        image.Type = Image.ImageType.Filled;
+        image.FillMethod = Image.FillMethodKind.Horizontal;
+        var lines = panel.GameObject.AddComponent<DrawLines>();
+        lines.tex = template;
+        lines.width = 4;
+        lines.sub_len = 6;
+        lines.Pool = new PanelEffectPool(panels);
+        Vector3 P(int i) => new((Ports[i].X - 12.5f) * 9, (Ports[i].Z - 10.5f) * 9, 0);
+        lines.DrawLine(P(0), P(1));
+        lines.DrawLine(P(1), P(3));
+        lines.DrawLine(P(2), P(4));
+        return lines;
     }
 
     private static GameObject Show(GameObject line)

@@ -62,6 +62,18 @@ public sealed class MapSceneWindowTests
                 if (!before.GetPixel((int)mid.X + dx, (int)mid.Y + dy).Equals(after.GetPixel((int)mid.X + dx, (int)mid.Y + dy))) changed++;
         Assert.True(changed > 20, $"route dashes did not move ({changed} pixels changed)");
 
+        // The mini-map shows the routes as UI lines; filling the first one to a half halves its drawn length.
+        int Gold(ScreenCapture shot) => Count(shot, c => Near(c, MapScene.MiniMapLineColour, 30), 1);
+        int full = Gold(after);
+        Assert.Equal(3, scene.MiniMap.Lines.Count);
+        Assert.InRange(full, 400, 6000);
+        var first = scene.MiniMap.GetLineRect(0)!;
+        scene.MiniMap.SetLinePercent(0, 0.5f);
+        var half = host.Capture();
+        half.SavePng(Path.Combine(RepoPaths.Screenshots, "map_scene_minimap.png"));
+        int expectedLoss = (int)(first.SizeDelta.X * 0.5f * first.SizeDelta.Y);
+        Assert.InRange(full - Gold(half), expectedLoss * 0.6, expectedLoss * 1.4);
+
         // Sparkles: live particles, drawn as warm bright dots over the port.
         Assert.InRange(scene.Effect.ParticleCount, 300, 400);
         var fx = scene.Camera.WorldToScreenPoint(scene.Effect.Transform.Position + new Vector3(0, 1, 0));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.Audio;
+using Zorvane.Engine.Kinet;
 using Zorvane.Engine.Particles;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.UI;
@@ -150,5 +151,20 @@ public sealed class EffectComponentTests : ScriptHostTestBase
         Host.StepFrame();
         Assert.False(kept.IsDestroyed);
         Assert.True(gone.IsDestroyed);
+    }
+
+    [Fact]
+    public void Skeleton_control_takes_the_skeletal_animator_on_its_first_frame()
+    {
+        var go = new GameObject("hero");
+        var animator = go.AddComponent<KinetAnimator>();
+        var control = go.AddComponent<SkeletonControl>();
+        Assert.Null(control.sa);
+        Host.StepFrame();
+        Assert.Same(animator, control.sa);
+        Assert.Null(control.mr); // the runtime draws through renderers on its bone objects, none on the root
+        var bare = new GameObject("bare").AddComponent<SkeletonControl>();
+        Host.StepFrame();
+        Assert.Null(bare.sa);
     }
 }

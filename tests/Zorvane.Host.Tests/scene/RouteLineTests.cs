@@ -4,7 +4,9 @@ using Zorvane.Engine.Rendering;
 using Zorvane.Engine.Textures;
 using Zorvane.Engine.Tilemaps;
 using Zorvane.Engine.UI;
+using Zorvane.Host.Frame;
 using Zorvane.Host.Scene;
+using Zorvane.Host.UI;
 
 namespace Zorvane.Host.Tests.Scene;
 
@@ -47,20 +49,23 @@ public sealed class RouteLineTests : HostTestBase
         }
     }
 
-    private static (DrawLines Lines, StackPool Pool) UiLines()
+    private static (DrawLines Lines, StackPool Pool) UiLines(bool panelPool = false)
     {
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
         var panel = new GameObject("panel", typeof(RectTransform));
         panel.Transform.SetParent(canvas.Transform, false);
+        // The template sits active under an inactive holder, as loaded templates do.
+        var holder = new GameObject("templates");
+        holder.SetActive(false);
         var template = new GameObject("line", typeof(RectTransform));
+        template.Transform.SetParent(holder.Transform, false);
         var image = template.AddComponent<Image>();
         image.Type = Image.ImageType.Filled;
         image.FillMethod = Image.FillMethodKind.Horizontal;
-        template.SetActive(false);
         var lines = panel.AddComponent<DrawLines>();
         lines.tex = template;
         var pool = new StackPool();
-        lines.Pool = pool;
+        if (!panelPool) lines.Pool = pool;
         return (lines, pool);
     }
 
@@ -91,6 +96,7 @@ public sealed class RouteLineTests : HostTestBase
         Assert.Equal(new Vector3((ax + bx) / 2, (ay + by) / 2, 0), rect.LocalPosition);
         Assert.Equal(angle, rect.LocalEulerAngles.Z, 2);
         Assert.Same(lines.Transform, rect.Parent);
+        Assert.True(rect.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -131,6 +137,41 @@ public sealed class RouteLineTests : HostTestBase
         Assert.Equal(4, lines.Transform.ChildCount);
         Assert.Equal(4, lines.Lines.Count);
         Assert.Equal(new Vector2(90, 5), lines.GetLineRect(4003)!.SizeDelta); // (-40, 80) -> (-40, -20): 100 less 5 at each end
+    }
+
+    private static int SceneObjects()
+    {
+        static int Count(Transform t) => 1 + t.Sum(Count);
+        return SceneManager.GetRootGameObjects().Sum(g => Count(g.Transform));
+    }
+
+    [Fact]
+    public void Ui_lines_come_from_the_panel_managers_pool_and_the_scene_keeps_its_object_count_over_a_thousand_redraws()
+    {
+        _ = new GameObject("GameManager");
+        AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
+        var panels = AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel)!;
+        var (lines, _) = UiLines(panelPool: true);
+        Host.StepFrame();
+        var route = new[] { new Vector3(0, 0, 0), new Vector3(60, 0, 0), new Vector3(60, 60, 0), new Vector3(0, 60, 0) };
+        int objects = -1;
+        for (int redraw = 0; redraw < 1000; redraw++)
+        {
+            lines.RemoveAll();
+            for (int i = 0; i + 1 < route.Length; i++) lines.DrawLine(route[i], route[i + 1]);
+            if (redraw % 100 == 0) Host.StepFrame();
+            int now = SceneObjects();
+            if (objects < 0) objects = now;
+            Assert.Equal(objects, now);
+        }
+        Assert.IsType<PanelEffectPool>(lines.Pool);
+        Assert.All(lines.Lines.Values, l => Assert.True(l.ActiveInHierarchy));
+        Assert.Equal(3, lines.Transform.ChildCount);
+        Assert.Equal(0, panels.GetCacheCount());
+        lines.RemoveAll();
+        Assert.Equal(3, panels.GetCacheCount());
+        Assert.Equal(0, lines.Transform.ChildCount);
+        Assert.Equal(objects, SceneObjects());
     }
 
     [Fact]
