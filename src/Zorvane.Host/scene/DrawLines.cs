@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvane.Engine;
 using Zorvane.Engine.UI;
 using Zorvane.Host.ScriptHost;
+using Zorvane.Host.UI;
 using Zorvane.Lua.Binding;
 
 namespace Zorvane.Host.Scene;
@@ -22,13 +23,13 @@ public class DrawLines : Behaviour
     public Vector2 rect_size;
     public int linecount;
     [NotCloned] private readonly Dictionary<int, GameObject> all_lines = [];
-    private IEffectPool? mgr;
+    private PanelManager? mgr;
 
-    /// <summary>The pool lines come from: the panel manager's effect pool, taken on the first frame (or first use) unless set before.</summary>
+    /// <summary>Whose effect pool lines come from: the panel manager, taken on the first frame (or first use) unless set before.</summary>
     [LuaHide]
-    public IEffectPool? Pool
+    public PanelManager? Panels
     {
-        get => mgr ??= LuaHelper.GetPanelManager() is { } panels ? new PanelEffectPool(panels) : null;
+        get => EngineObject.IsNull(mgr) ? mgr = LuaHelper.GetPanelManager() : mgr;
         set => mgr = value;
     }
 
@@ -36,12 +37,12 @@ public class DrawLines : Behaviour
     [LuaHide]
     public IReadOnlyDictionary<int, GameObject> Lines => all_lines;
 
-    protected override void Start() => _ = Pool;
+    protected override void Start() => _ = Panels;
 
     /// <summary>Draws a line from <paramref name="a"/> to <paramref name="b"/> (local points); gives its number, or -1 when there is no template or pool.</summary>
     public int DrawLine(Vector3 a, Vector3 b)
     {
-        var pool = Pool;
+        var pool = Panels;
         if (EngineObject.IsNull(tex) || pool is null)
         {
             Debug.LogError($"DrawLines on '{GameObject.Name}' has no line template or effect pool.");
@@ -63,12 +64,12 @@ public class DrawLines : Behaviour
     public void RemoveLine(int index)
     {
         if (!all_lines.Remove(index, out var line)) return;
-        Pool?.CollectEffect(line);
+        Panels?.CollectEffect(line);
     }
 
     public void RemoveAll()
     {
-        var pool = Pool;
+        var pool = Panels;
         foreach (var line in all_lines.Values) pool?.CollectEffect(line);
         all_lines.Clear();
     }

@@ -167,7 +167,7 @@ public sealed class MapScene
         lines.tex = template;
         lines.width = 4;
         lines.sub_len = 6;
-        lines.Pool = new PanelEffectPool(panels);
+        lines.Panels = panels;
         Vector3 P(int i) => new((Ports[i].X - 12.5f) * 9, (Ports[i].Z - 10.5f) * 9, 0);
         lines.DrawLine(P(0), P(1));
         lines.DrawLine(P(1), P(3));

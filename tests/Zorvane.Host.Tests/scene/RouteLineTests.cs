@@ -21,35 +21,7 @@ public sealed class RouteLineTests : HostTestBase
         base.Dispose();
     }
 
-    /// <summary>A last-in, first-out pool of copies per template, as the panel manager's effect pool behaves.</summary>
-    internal sealed class StackPool : IEffectPool
-    {
-        private readonly Dictionary<GameObject, Stack<GameObject>> _free = [];
-        private readonly Dictionary<GameObject, GameObject> _origin = [];
-        public int Created { get; private set; }
-
-        public GameObject? CreateEffect(Transform panel_parent, GameObject prefab, bool in_pool)
-        {
-            GameObject go;
-            if (in_pool && _free.TryGetValue(prefab, out var stack) && stack.Count > 0) { go = stack.Pop(); go.SetActive(true); }
-            else { go = EngineObject.Instantiate(prefab); Created++; if (in_pool) _origin[go] = prefab; }
-            go.Transform.SetParent(panel_parent, false);
-            go.Transform.LocalScale = Vector3.One;
-            go.Transform.LocalPosition = Vector3.Zero;
-            return go;
-        }
-
-        public void CollectEffect(GameObject obj)
-        {
-            if (!_origin.TryGetValue(obj, out var prefab)) { EngineObject.Destroy(obj); return; }
-            if (!_free.TryGetValue(prefab, out var stack)) _free[prefab] = stack = new Stack<GameObject>();
-            stack.Push(obj);
-            obj.Transform.SetParent(null, true);
-            obj.SetActive(false);
-        }
-    }
-
-    private static (DrawLines Lines, StackPool Pool) UiLines(bool panelPool = false)
+    private static (DrawLines Lines, PanelManager Panels) UiLines(bool fromFacade = false)
     {
         var canvas = new GameObject("canvas").AddComponent<Canvas>();
         var panel = new GameObject("panel", typeof(RectTransform));
@@ -64,9 +36,9 @@ public sealed class RouteLineTests : HostTestBase
         image.FillMethod = Image.FillMethodKind.Horizontal;
         var lines = panel.AddComponent<DrawLines>();
         lines.tex = template;
-        var pool = new StackPool();
-        if (!panelPool) lines.Pool = pool;
-        return (lines, pool);
+        var panels = new GameObject("panels").AddComponent<PanelManager>();
+        if (!fromFacade) lines.Panels = panels;
+        return (lines, panels);
     }
 
     public static TheoryData<float, float, float, float, float, float, int, float> UiLineCases => new()
@@ -99,10 +71,16 @@ public sealed class RouteLineTests : HostTestBase
         Assert.True(rect.GameObject.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void Ui_lines_are_numbered_on_filled_and_recycled_through_the_pool_over_a_thousand_redraws()
+    private static int SceneObjects()
     {
-        var (lines, pool) = UiLines();
+        static int Count(Transform t) => 1 + t.Sum(Count);
+        return SceneManager.GetRootGameObjects().Sum(g => Count(g.Transform));
+    }
+
+    [Fact]
+    public void Ui_lines_are_numbered_filled_and_recycled_through_the_effect_pool_over_a_thousand_redraws()
+    {
+        var (lines, panels) = UiLines();
         var route = new[] { new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 80, 0), new Vector3(-40, 80, 0), new Vector3(-40, -20, 0) };
         int Draw()
         {
@@ -121,57 +99,39 @@ public sealed class RouteLineTests : HostTestBase
         lines.RemoveLine(2);
         lines.RemoveLine(2);
         Assert.Null(lines.GetLineRect(2));
+        Assert.Equal(1, panels.GetCacheCount());
         lines.SetLinePercent(2, 1);
-        int objects = 0;
+        int objects = -1;
         for (int redraw = 0; redraw < 1000; redraw++)
         {
             lines.RemoveAll();
             int first = Draw();
             // Numbers carry on after RemoveAll: 4 of the first draw, then 4 per redraw.
             Assert.Equal(4 + 4 * redraw, first);
-            if (redraw == 0) objects = pool.Created;
-            if (redraw % 100 == 0) Host.StepFrame();
-        }
-        Assert.Equal(4, pool.Created);
-        Assert.Equal(objects, pool.Created);
-        Assert.Equal(4, lines.Transform.ChildCount);
-        Assert.Equal(4, lines.Lines.Count);
-        Assert.Equal(new Vector2(90, 5), lines.GetLineRect(4003)!.SizeDelta); // (-40, 80) -> (-40, -20): 100 less 5 at each end
-    }
-
-    private static int SceneObjects()
-    {
-        static int Count(Transform t) => 1 + t.Sum(Count);
-        return SceneManager.GetRootGameObjects().Sum(g => Count(g.Transform));
-    }
-
-    [Fact]
-    public void Ui_lines_come_from_the_panel_managers_pool_and_the_scene_keeps_its_object_count_over_a_thousand_redraws()
-    {
-        _ = new GameObject("GameManager");
-        AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
-        var panels = AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel)!;
-        var (lines, _) = UiLines(panelPool: true);
-        Host.StepFrame();
-        var route = new[] { new Vector3(0, 0, 0), new Vector3(60, 0, 0), new Vector3(60, 60, 0), new Vector3(0, 60, 0) };
-        int objects = -1;
-        for (int redraw = 0; redraw < 1000; redraw++)
-        {
-            lines.RemoveAll();
-            for (int i = 0; i + 1 < route.Length; i++) lines.DrawLine(route[i], route[i + 1]);
             if (redraw % 100 == 0) Host.StepFrame();
             int now = SceneObjects();
             if (objects < 0) objects = now;
             Assert.Equal(objects, now);
         }
-        Assert.IsType<PanelEffectPool>(lines.Pool);
         Assert.All(lines.Lines.Values, l => Assert.True(l.ActiveInHierarchy));
-        Assert.Equal(3, lines.Transform.ChildCount);
+        Assert.Equal(4, lines.Transform.ChildCount);
         Assert.Equal(0, panels.GetCacheCount());
+        Assert.Equal(new Vector2(90, 5), lines.GetLineRect(4003)!.SizeDelta); // (-40, 80) -> (-40, -20): 100 less 5 at each end
         lines.RemoveAll();
-        Assert.Equal(3, panels.GetCacheCount());
+        Assert.Equal(4, panels.GetCacheCount());
         Assert.Equal(0, lines.Transform.ChildCount);
         Assert.Equal(objects, SceneObjects());
+    }
+
+    [Fact]
+    public void Without_a_panel_manager_set_the_lines_take_the_frames_one_on_their_first_frame()
+    {
+        _ = new GameObject("GameManager");
+        AppFacade.Instance.AddManager<PanelManager>(ManagerName.Panel);
+        var (lines, _) = UiLines(fromFacade: true);
+        Host.StepFrame();
+        Assert.Same(AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel), lines.Panels);
+        Assert.Equal(0, lines.DrawLine(Vector3.Zero, new Vector3(50, 0, 0)));
     }
 
     [Fact]
