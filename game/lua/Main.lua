@@ -1,5 +1,5 @@
--- The game's entry: the modules, then extraction and the hot update when the host offers them,
--- then the login. After an update that changed files the host runs this script again.
+-- The game's entry: the modules, extraction and the hot update on the loading panel, then the
+-- login. After an update that changed files the host runs this script again on the new resources.
 require "Common/Define"
 require "Common/UI"
 require "Logic/ViewBase"
@@ -18,6 +18,9 @@ require "Controller/AvatarCtrl"
 
 Game.version = 1
 
+local UPDATE_FAILED = "更新失败"
+local EXTRACT_FAILED = "解压失败，请退出重试"
+
 local function canvas()
     local root = GameObject.FindWithTag("GuiCanvas")
     if root ~= nil then
@@ -28,35 +31,59 @@ local function canvas()
     return root
 end
 
--- Extraction and the update through the loading view, where this host build has them.
+local function loadingPanel()
+    local t = canvas().transform:Find("LoadingPanel")
+    return t and t.gameObject or nil
+end
+
+-- Extraction, then the update, shown by the loading view; done(note) once the game may start
+-- (note says why it starts on what is here).
 local function update(done)
     local gm = LuaHelper.GetGameManager()
-    local has = gm ~= nil and pcall(function() return gm.CheckExtractResource end)
-    if not has then
-        -- a host without the update pipeline: the resources are already in the data folder
-        LuaHelper.GetResManager():Initialize("StreamingAssets", function() done() end)
-        return
-    end
     local view = GameObject.Find("GlobalGenerator"):GetComponent(typeof(AppView))
-    view:OpenLoadingPanel(gm)
-    gm:CheckExtractResource(function(finished, msg, value)
+    local function show(msg, value)
         view:UpdateMessage(LoadingMessage.New(msg, value))
-        if finished then
-            gm:CheckUpdate(function(updated, umsg, uvalue)
-                view:UpdateMessage(LoadingMessage.New(umsg, uvalue))
-                if updated or umsg == "download_error" or string.find(umsg, "更新失败", 1, true) then
-                    done()
-                end
-            end)
+    end
+    local loading = loadingPanel()
+    if loading ~= nil then
+        loading:SetActive(true)
+    end
+    view.failed = false
+    view:OpenLoadingPanel(gm)
+    gm:CheckExtractResource(function(extracted, msg, value)
+        show(msg, value)
+        if msg == EXTRACT_FAILED then
+            print("Main: extraction failed")
+            return
         end
+        if not extracted then
+            return
+        end
+        print("Main: extraction " .. msg)
+        gm:CheckUpdate(function(updated, umsg, uvalue)
+            show(umsg, uvalue)
+            if updated then
+                print("Main: update " .. umsg)
+                done(nil)
+            elseif umsg == "download_error" or string.find(umsg, UPDATE_FAILED, 1, true) then
+                -- no patch service or a broken patch: play on what is here, and say so
+                print("Main: update failed: " .. umsg)
+                done("Update failed: " .. umsg)
+            end
+        end)
     end)
 end
 
 function Main()
+    print("Main: game version " .. tostring(Game.version))
     canvas()
     Network.Start()
-    update(function()
-        print("Main: starting the game")
+    update(function(note)
+        local loading = loadingPanel()
+        if loading ~= nil then
+            loading:SetActive(false)
+        end
+        Game.versionNote = note
         Game.Start()
     end)
 end

@@ -9,7 +9,7 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         "usage: Zorvane [--headless] [--frames N] [--data DIR] [--streaming DIR] [--screenshot FILE] [--log] [--width W] [--height H] [--platform desktop|android|ios]"
-        + " [--server HOST:PORT | --no-server] [--server-data DIR]";
+        + " [--server HOST:PORT | --no-server] [--server-data DIR] [--patch-server URL | --patch-root DIR] [--no-update]";
 
     /// <summary>What each option does, printed by --help after the usage line.</summary>
     public const string Help = """
@@ -25,6 +25,9 @@ public sealed record DesktopOptions
           --server HOST:PORT use the game server at HOST:PORT instead of starting the local servers
           --no-server        start no local servers (the scripts set the server addresses)
           --server-data DIR  the local servers' own data folder
+          --patch-server URL the patch server the update asks (default: the local servers' patch service)
+          --patch-root DIR   the folder the local patch service serves (default: patch/ beside the executable)
+          --no-update        skip the update check: start on the resources at hand
           --help             print this text and exit
         """;
 
@@ -41,6 +44,15 @@ public sealed record DesktopOptions
     public string? ScreenshotFile { get; init; }
 
     public bool Log { get; init; }
+
+    /// <summary>The patch server's address; null starts the local patch service.</summary>
+    public string? PatchServer { get; init; }
+
+    /// <summary>The folder the local patch service serves; null: "patch" beside the executable.</summary>
+    public string? PatchRoot { get; init; }
+
+    /// <summary>Skips the update check: the game starts on the resources it has.</summary>
+    public bool NoUpdate { get; init; }
 
     public int Width { get; init; } = 1280;
 
@@ -78,6 +90,9 @@ public sealed record DesktopOptions
                 "--data" => options with { DataFolder = CommandLine.Value(args, ref i) },
                 "--streaming" => options with { StreamingFolder = CommandLine.Value(args, ref i) },
                 "--screenshot" => options with { ScreenshotFile = CommandLine.Value(args, ref i) },
+                "--patch-server" => options with { PatchServer = PatchAddress(CommandLine.Value(args, ref i)) },
+                "--patch-root" => options with { PatchRoot = CommandLine.Value(args, ref i) },
+                "--no-update" => options with { NoUpdate = true },
                 "--platform" => options with { Platform = SimulatedPhone.ParsePlatform(CommandLine.Value(args, ref i)) },
                 "--server" => options with { Server = HostPort(arg, CommandLine.Value(args, ref i)) },
                 "--no-server" => options with { NoServer = true },
@@ -85,11 +100,23 @@ public sealed record DesktopOptions
                 _ => throw new FormatException($"unknown option '{arg}'"),
             };
         }
+        if (options.PatchServer != null && options.PatchRoot != null)
+            throw new FormatException("--patch-root is for the local patch service; it cannot be used with --patch-server");
+        if (options.PatchRoot != null && (options.Server != null || options.NoServer))
+            throw new FormatException("--patch-root is served by the local servers; it cannot be used with --server or --no-server");
         if (options.Server != null && options.NoServer)
             throw new FormatException("--server and --no-server cannot be used together");
         if (options.Headless && options.ScreenshotFile != null)
             throw new FormatException("--screenshot needs a window; it cannot be used with --headless");
         return options;
+    }
+
+    /// <summary>An http(s) address without its final "/" (the update path is joined to it).</summary>
+    private static string PatchAddress(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new FormatException($"option '--patch-server' needs an http or https address, not '{text}'");
+        return text.TrimEnd('/');
     }
 
     private static (string Host, int Port) HostPort(string option, string text)

@@ -12,7 +12,14 @@ namespace Zorvane.Desktop;
 public static class LocalServers
 {
     /// <summary>Starts the local servers, or points the scripts at a remote one; null when none runs here.</summary>
-    public static GameServer? Start(DesktopOptions options)
+    public static GameServer? Start(DesktopOptions options) => Finish(Begin(options));
+
+    /// <summary>
+    /// Begins starting the local servers on the thread pool, so the window can open meanwhile
+    /// (a remote server is pointed at at once); null when none runs here. <see cref="Finish"/>
+    /// completes it on the main thread.
+    /// </summary>
+    public static Task<GameServer>? Begin(DesktopOptions options)
     {
         if (options.Server is { } remote)
         {
@@ -23,15 +30,26 @@ public static class LocalServers
         if (options.NoServer)
             return null;
 
-        var server = GameServer.StartAsync(new ServerOptions
+        var serverOptions = new ServerOptions
         {
             DataFolder = ServerDataFolder(options),
             TcpPort = 0,
             UdpPort = 0,
             HttpPort = 0,
-        }, logging => logging.AddSimpleConsole(o => o.SingleLine = true)
-            .SetMinimumLevel(options.Log ? LogLevel.Information : LogLevel.Warning)
-            .AddFilter("Orleans", LogLevel.Error)).GetAwaiter().GetResult();
+            PatchRoot = PatchRoot(options),
+        };
+        var level = options.Log ? LogLevel.Information : LogLevel.Warning;
+        return Task.Run(() => GameServer.StartAsync(serverOptions, logging => logging.AddSimpleConsole(o => o.SingleLine = true)
+            .SetMinimumLevel(level)
+            .AddFilter("Orleans", LogLevel.Error)));
+    }
+
+    /// <summary>Waits for a start begun by <see cref="Begin"/> and points the scripts at the servers; rethrows its failure.</summary>
+    public static GameServer? Finish(Task<GameServer>? starting)
+    {
+        if (starting is null)
+            return null;
+        var server = starting.GetAwaiter().GetResult();
         PointAt(server);
         return server;
     }
@@ -43,6 +61,14 @@ public static class LocalServers
         AppConst.SocketPort = server.TcpPort;
         AppConst.AvatarServer = server.HttpBase;
         AppConst.PatchServer = server.HttpBase;
+    }
+
+    /// <summary>--patch-root, else "patch" beside the executable; created when missing so the service starts (and answers 404).</summary>
+    public static string PatchRoot(DesktopOptions options)
+    {
+        var root = Path.GetFullPath(options.PatchRoot ?? Path.Combine(AppContext.BaseDirectory, "patch"));
+        Directory.CreateDirectory(root);
+        return root;
     }
 
     /// <summary>--server-data, else "zorvane-server" beside the game's data folder (never inside it).</summary>

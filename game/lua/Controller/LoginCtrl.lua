@@ -3,6 +3,7 @@ local cjson = require "cjson"
 local LoginCtrl = ViewBase.Class("Login", "ui/LoginPanel")
 
 function LoginCtrl:OnCreate(go)
+    print("Main: login panel shown")
     local w = UI.Find(go, "Window")
     self.account = UI.Com(w, "Account", InputField)
     self.password = UI.Com(w, "Password", InputField)

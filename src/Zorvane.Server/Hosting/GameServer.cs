@@ -12,6 +12,7 @@ using Orleans.Configuration;
 using Orleans.Storage;
 using StackExchange.Redis;
 using Zorvane.Server.Avatars;
+using Zorvane.Server.Patch;
 using Zorvane.Server.Gateway;
 using Zorvane.Server.Grains;
 using Zorvane.Server.Storage;
@@ -123,7 +124,8 @@ public sealed class GameServer : IAsyncDisposable
 
         var app = builder.Build();
         AvatarService.Map(app);
-        // The patch service maps its endpoints here, beside the avatar service, once it joins this host.
+        if (options.PatchRoot != null)
+            new PatchService(new PatchServiceOptions { RootFolder = options.PatchRoot }).Map(app);
         app.MapGet("/stats", (GatewayStats s, SessionRegistry r) => Results.Json(new
         {
             accepted = s.Accepted,

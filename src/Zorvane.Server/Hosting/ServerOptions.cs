@@ -6,7 +6,7 @@ namespace Zorvane.Server.Hosting;
 public sealed record ServerOptions
 {
     public const string Usage =
-        "usage: zorvane-server [--data DIR] [--tcp PORT] [--udp PORT] [--http PORT] [--cluster CONNECTION] [--silo-port PORT] [--pbkdf2-iterations N]";
+        "usage: zorvane-server [--data DIR] [--tcp PORT] [--udp PORT] [--http PORT] [--cluster CONNECTION] [--silo-port PORT] [--pbkdf2-iterations N] [--patch-root DIR]";
 
     /// <summary>Folder of the SQLite database (and nothing else); created when missing.</summary>
     public string DataFolder { get; init; } = DefaultDataFolder();
@@ -16,6 +16,9 @@ public sealed record ServerOptions
 
     /// <summary>UDP positions port; 0 picks a free one.</summary>
     public int UdpPort { get; init; } = 10001;
+
+    /// <summary>The folder the patch service serves (publish output); null runs no patch service.</summary>
+    public string? PatchRoot { get; init; }
 
     /// <summary>HTTP port of the avatar and patch services; 0 picks a free one.</summary>
     public int HttpPort { get; init; } = 8080;
@@ -74,6 +77,7 @@ public sealed record ServerOptions
                 "--tcp" => o with { TcpPort = Port(arg, Value()) },
                 "--udp" => o with { UdpPort = Port(arg, Value()) },
                 "--http" => o with { HttpPort = Port(arg, Value()) },
+                "--patch-root" => o with { PatchRoot = Value() },
                 "--silo-port" => o with { SiloPort = Port(arg, Value()) },
                 "--cluster" => o with { Cluster = ClusterConnection.Parse(Value()) },
                 "--pbkdf2-iterations" => o with { Pbkdf2Iterations = Positive(arg, Value()) },

@@ -29,7 +29,6 @@ public sealed class PlayThroughTests
         var root = Directory.CreateTempSubdirectory("zorvane-e2e-game-").FullName;
         var data = Path.Combine(root, "data");
         var streaming = Path.Combine(Path.GetDirectoryName(RepoPaths.DesktopDll)!, "StreamingAssets");
-        CopyTree(streaming, data); // what the extraction leaves in a fresh data folder
         var errors = new List<string>();
         var savedLog = Debug.WriteToConsole;
         Debug.WriteToConsole = false;
@@ -48,12 +47,13 @@ public sealed class PlayThroughTests
             AppConst.SocketAddress = "127.0.0.1";
             AppConst.SocketPort = server.TcpPort;
             AppConst.AvatarServer = server.HttpBase;
+            AppConst.PatchServer = server.HttpBase; // nothing published there: the update fails and the game plays on
+            // a fresh data folder: the start-up extracts the package, asks for an update and starts the scripts
             StartupScene.Build();
             host.Step();
             var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
             var lua = manager.lua!;
-            lua.ErrorLog = e => errors.Add(e);
-            manager.InitStart();
+            lua.ErrorLog = e => { lock (errors) errors.Add(e); };
 
             bool Is(string expr) => lua.DoString("return " + expr)[0] is true;
             void Until(string expr, string what, int seconds = 15)
@@ -73,7 +73,8 @@ public sealed class PlayThroughTests
                 host.Capture().SavePng(Path.Combine(Shots, "game_" + name + ".png"));
             }
 
-            Until("CtrlManager.Get('Login'):IsOpen()", "the login panel");
+            Until("CtrlManager ~= nil and CtrlManager.Get('Login'):IsOpen()", "the login panel", 60);
+            Assert.True(File.Exists(Path.Combine(data, "files.txt")), "nothing was extracted");
             lua.DoString("CtrlManager.Get('Login').account.text = 'e2e-captain'; CtrlManager.Get('Login').password.text = 'e2e-password'");
             Shot("login");
             Click(host, "LoginPanel/Window/Login");
@@ -147,7 +148,9 @@ public sealed class PlayThroughTests
             Click(host, "SettingsPanel/Window/Music");
             Until("SoundManager.MusicOn()", "the music switch back");
 
-            Assert.Empty(errors);
+            // the one expected error: the local servers have no patch published
+            Assert.Contains(errors, e => e.StartsWith("The resource list ", StringComparison.Ordinal));
+            Assert.All(errors, e => Assert.StartsWith("The resource list ", e));
         }
         finally
         {
@@ -161,6 +164,8 @@ public sealed class PlayThroughTests
             HostSettings.DataFolder = null;
             AppConst.SocketAddress = "";
             AppConst.SocketPort = 0;
+            AppConst.AvatarServer = "";
+            AppConst.PatchServer = "";
             server.StopAsync().GetAwaiter().GetResult();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
@@ -190,14 +195,5 @@ public sealed class PlayThroughTests
         host.Step();
         host.Input.ReleaseButton();
         host.Step(2);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
     }
 }
