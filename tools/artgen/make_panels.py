@@ -99,7 +99,7 @@ def login():
             button("Phone", "手机登录 Phone", rect((0.5, 0.5), (110, -96), (200, 56)), sprite="button_gold_s", size=24),
             label("Status", "", rect((0.5, 0), (0, 36), (580, 40)), 20, "#FFB0B0"),
         ]),
-        label("Version", "v1", rect((1, 0), (-80, 20), (150, 30)), 18, "#C0D0E0", "MiddleRight"),
+        label("Version", "v1", rect((1, 0), (-370, 20), (720, 30)), 18, "#C0D0E0", "MiddleRight"),
     ])
 
 
