@@ -86,7 +86,8 @@ local function registerHandlers()
         if Game.shop:Confirmed(r.order_id, r.credited, r.gold) then
             Game.player.gold = r.gold
             Game.Notify("player", Game.player)
-            Game.Toast(Texts.BOUGHT .. r.order_id)
+            Game.Toast(Texts.BOUGHT .. Game.shop.orders[r.order_id].product)
+            Network.Send("PLAYER_GET", "Empty") -- the VIP level follows the gold bought
         elseif not r.credited then
             Game.Toast(Texts.PAY_FAILED .. " " .. (r.message or ""))
         end
@@ -228,7 +229,9 @@ function Game.Pay(order)
             Game.Notify("player", Game.player)
             Game.Toast(Texts.BOUGHT .. order.order_id)
         else
-            Network.Send("SHOP_CONFIRM", "ShopConfirm", { order_id = order.order_id, receipt = result.extraParam or "" })
+            -- the server checks the platform's receipt itself; gold comes with its SHOP_RESULT
+            Game.lastOrder = { order_id = order.order_id, receipt = result.receipt or "" }
+            Network.Send("SHOP_CONFIRM", "ShopConfirm", { order_id = order.order_id, receipt = result.receipt or "" })
         end
     end)
 end

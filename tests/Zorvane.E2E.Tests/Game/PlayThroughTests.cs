@@ -7,7 +7,9 @@ using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
 using Zorvane.Host.ScriptHost;
 using Zorvane.Lua;
+using Zorvane.Engine.Platform;
 using Zorvane.Server.Client;
+using Zorvane.Server.Grains;
 using Zorvane.Server.Hosting;
 using Zorvane.Server.Messages;
 
@@ -33,10 +35,12 @@ public sealed class PlayThroughTests
         var savedLog = Debug.WriteToConsole;
         Debug.WriteToConsole = false;
         Debug.MessageLogged += OnLog;
-        var server = GameServer.StartAsync(new ServerOptions
+        var serverOptions = new ServerOptions
         {
             DataFolder = Path.Combine(root, "server"), TcpPort = 0, UdpPort = 0, HttpPort = 0, Pbkdf2Iterations = 1000,
-        }).GetAwaiter().GetResult();
+        };
+        var server = GameServer.StartAsync(serverOptions).GetAwaiter().GetResult();
+        QuickSdkSandbox.ReceiptSigner = new PaymentSandbox(serverOptions.PaymentSandboxKey).ReceiptFor;
         using var host = new WindowHost();
         try
         {
@@ -128,7 +132,14 @@ public sealed class PlayThroughTests
 
             Click(host, "HudPanel/Buttons/Shop");
             Until("CtrlManager.Get('Shop'):IsOpen() and Game.shop ~= nil and Game.shop:Count() == 500", "the shop with its goods");
+            // the 60-gold pack: ordered, paid through the sandbox, credited when the server confirms
+            Click(host, "ShopPanel/Window/Grid/Item1/Buy");
+            Until("Game.player.gold == 160", "the purchase's gold");
             Shot("shop");
+            // the same confirmation again credits nothing
+            lua.DoString("Network.Send('SHOP_CONFIRM', 'ShopConfirm', Game.lastOrder); Network.Send('PLAYER_GET', 'Empty')");
+            host.Step(90);
+            Until("Game.player.gold == 160", "the gold after a repeated confirmation");
             lua.DoString("CtrlManager.Get('Shop'):Close()");
 
             Click(host, "HudPanel/Buttons/AvatarBtn");
@@ -155,6 +166,7 @@ public sealed class PlayThroughTests
         finally
         {
             Debug.MessageLogged -= OnLog;
+            QuickSdkSandbox.ReceiptSigner = null;
             HostSettings.KeepLogOn = false;
             Debug.LogEnabled = true;
             Debug.WriteToConsole = savedLog;
