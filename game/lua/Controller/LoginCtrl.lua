@@ -13,7 +13,6 @@ function LoginCtrl:OnCreate(go)
         last = "captain" .. tostring(math.random(1000, 9999))
     end
     self.account.text = last
-    self.password.text = "harbour-" .. last
     UI.SetText(go, "Version", "v" .. tostring(Game.version or 1) .. " " .. (Game.versionNote or ""))
     self:Click("Window/Login", LoginCtrl.OnLogin)
     self:Click("Window/Phone", LoginCtrl.OnPhone)
@@ -34,7 +33,8 @@ function LoginCtrl:OnLogin()
     Game.Login(account, password, function(text) self:SetStatus(text) end)
 end
 
--- The aggregator's login (the simulated phone answers on the desktop): its user id is the account.
+-- The aggregator's login (the simulated phone answers on the desktop): its user id names the
+-- account and its token is the password (the game server has no check of platform tokens yet).
 function LoginCtrl:OnPhone()
     self:SetStatus("手机登录中… Phone login")
     PaymentManager.QuickLogin(function(code, data)
@@ -43,7 +43,7 @@ function LoginCtrl:OnPhone()
             return
         end
         local user = cjson.decode(data)
-        Game.Login("quick_" .. user.uid, "quick-" .. user.uid, function(text) self:SetStatus(text) end)
+        Game.Login("quick_" .. user.uid, user.token, function(text) self:SetStatus(text) end)
     end)
 end
 
