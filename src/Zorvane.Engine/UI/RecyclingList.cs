@@ -94,8 +94,8 @@ public class RecyclingList : Behaviour
     }
 
     /// <summary>
-    /// A cell of <paramref name="template"/>'s kind: one released during this update, one from the
-    /// pool, or a new copy under the content.
+    /// A cell of <paramref name="template"/>'s kind, switched on: one released during this update,
+    /// one from the pool, or a new copy under the content.
     /// </summary>
     public RecyclingCell DequeueCell(RecyclingCell template)
     {
@@ -115,11 +115,14 @@ public class RecyclingList : Behaviour
             while (stack.Count > 0)
             {
                 var c = stack.Pop();
-                if (!c.IsDestroyed) return c;
+                if (c.IsDestroyed) continue;
+                c.GameObject.SetActive(true);
+                return c;
             }
         }
         var copy = Instantiate(key.GameObject, Content ?? Transform).GetComponent<RecyclingCell>()!;
         copy.Template = key;
+        copy.GameObject.SetActive(true);
         _created++;
         return copy;
     }
