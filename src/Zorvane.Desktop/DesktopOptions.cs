@@ -10,6 +10,20 @@ public sealed record DesktopOptions
     public const string Usage =
         "usage: Zorvane [--headless] [--frames N] [--data DIR] [--streaming DIR] [--screenshot FILE] [--log] [--width W] [--height H] [--platform desktop|android|ios]";
 
+    /// <summary>What each option does, printed by --help after the usage line.</summary>
+    public const string Help = """
+          --headless         run the frame loop without a window (nothing is drawn)
+          --frames N         stop after N frames
+          --data DIR         use DIR as the data folder
+          --streaming DIR    use DIR as the streaming folder (a resource builder output)
+          --screenshot FILE  save the last frame as a PNG before exiting (window runs only)
+          --log              write the engine log to standard error
+          --width W          window width (default 1280)
+          --height H         window height (default 720)
+          --platform P       simulate a platform: desktop, android or ios (phones get the developer overlay)
+          --help             print this text and exit
+        """;
+
     public bool Headless { get; init; }
 
     /// <summary>Frames to run before stopping; null runs until the window closes.</summary>

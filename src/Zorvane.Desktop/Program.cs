@@ -3,6 +3,8 @@ using Zorvane.Engine.Rendering;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
 using Zorvane.Host.Platform;
+using Zorvane.Host.ScriptHost;
+using Zorvane.Host.Utilities;
 
 namespace Zorvane.Desktop;
 
@@ -10,6 +12,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(DesktopOptions.Help);
+            return 0;
+        }
         DesktopOptions options;
         try
         {
@@ -20,6 +28,12 @@ public static class Program
             Console.Error.WriteLine("Zorvane: " + e.Message);
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
+        }
+
+        if (!options.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Zorvane: {problem}; run with --headless, or in a virtual display: xvfb-run -a bash scripts/run-game.sh");
+            return 3;
         }
 
         try
@@ -38,6 +52,9 @@ public static class Program
         HostSettings.DataFolder = options.DataFolder;
         HostSettings.KeepLogOn = options.Log;
         HostSettings.StreamingFolder = options.StreamingFolder;
+        // The script host's process-wide set-up runs beside the window's opening (settings are in place).
+        if (!options.Headless)
+            ScriptHostWarmup.Start();
 
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
@@ -54,6 +71,11 @@ public static class Program
 
         // Phone flows answer through the developer overlay in a window, by themselves without one.
         SimulatedPhone.Install(options.Platform, manual: window != null && options.Platform != null);
+        if (options.Log)
+        {
+            Debug.Log($"Zorvane: {(window != null ? $"window {window.Width}x{window.Height}, sound {(window.Audio.HasSound ? "on" : "off")}" : "headless")}");
+            Debug.Log($"Zorvane: data folder {Util.DataPath}, streaming folder {Util.AppContentPath()}");
+        }
         StartupScene.Build();
         if (window != null && options.Platform != null)
             SimulatedPhone.CreateOverlay();

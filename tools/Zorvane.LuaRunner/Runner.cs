@@ -29,6 +29,7 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
         }
         var savedData = HostSettings.DataFolder;
         var savedLogOn = HostSettings.KeepLogOn;
+        var savedPlatform = Application.Platform;
         var savedStreaming = HostSettings.StreamingFolder;
         HostSettings.DataFolder = options.DataFolder;
         HostSettings.StreamingFolder = options.StreamingFolder;
@@ -46,6 +47,9 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
             HostSettings.DataFolder = savedData;
             HostSettings.StreamingFolder = savedStreaming;
             HostSettings.KeepLogOn = savedLogOn;
+            // --platform is for this run only; a process running several scripts (tests) keeps its own.
+            Application.Platform = savedPlatform;
+            AndroidBridge.Reset();
             Debug.LogEnabled = true;
         }
     }
@@ -142,9 +146,17 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
     {
         try
         {
-            using var run = (LuaFunction)lua.DoString(RunnerPrelude.RunScript, "LuaRunner")[0]!;
+            using var load = (LuaFunction)lua.DoString(RunnerPrelude.LoadScript, "LuaRunner")[0]!;
             object?[] call = [File.ReadAllText(scriptPath), Path.GetFileName(scriptPath), options.ScriptFile, .. options.ScriptArgs];
-            run.Call(call);
+            var loaded = load.Call(call);
+            if (loaded.Length == 0 || loaded[0] is not LuaFunction chunk)
+            {
+                // A syntax error: the message names the script and the line; there is no stack to show.
+                stderr.WriteLine(loaded.Length > 1 ? loaded[1] : "cannot load " + options.ScriptFile);
+                return 1;
+            }
+            using (chunk)
+                chunk.Call([.. options.ScriptArgs]);
             if (lua.IsClosed)
                 return null;
             using var main = lua.GetFunction("Main");

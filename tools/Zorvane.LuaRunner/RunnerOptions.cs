@@ -9,6 +9,15 @@ public sealed record RunnerOptions
 {
     public const string Usage = "usage: LuaRunner [--data DIR] [--streaming DIR] [--frames N] [--log] [--platform desktop|android|ios] FILE [args...]";
 
+    /// <summary>What each option does, printed by --help after the usage line.</summary>
+    public const string Help = """
+          --data DIR   use DIR as the data folder (as the game's --data)
+          --frames N   stop after at most N frames (default 36000, ten minutes of game time)
+          --log        write the engine log to standard error
+          --help       print this text and exit
+          --           end the options (for a script whose name starts with --)
+        """;
+
     /// <summary>Frames run when --frames is not given: enough for routines of a few minutes at 60 frames a second.</summary>
     public const int DefaultFrames = 60 * 60 * 10;
 
@@ -29,6 +38,27 @@ public sealed record RunnerOptions
 
     /// <summary>The simulated platform; null runs as the desktop.</summary>
     public RuntimePlatform? Platform { get; init; }
+
+    /// <summary>True when --help (or -h) stands among the options, before the script.</summary>
+    public static bool WantsHelp(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--help" or "-h":
+                    return true;
+                case "--data" or "--frames" or "--streaming" or "--platform":
+                    i++;
+                    break;
+                case "--log":
+                    break;
+                default:
+                    return false;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message.</summary>
     public static RunnerOptions Parse(IReadOnlyList<string> args)

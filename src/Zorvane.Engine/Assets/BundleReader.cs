@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Zorvane.Engine.IO;
 
 namespace Zorvane.Engine.Assets;
 
@@ -9,16 +10,20 @@ namespace Zorvane.Engine.Assets;
 /// </summary>
 internal static class BundleReader
 {
-    /// <summary>Reads the whole file, so the file itself stays free for the updater to replace.</summary>
-    public static OpenedBundle OpenFile(string path)
-    {
-        if (!File.Exists(path))
-            throw new FileNotFoundException("no such file", path);
-        return Open(File.ReadAllBytes(path));
-    }
+    /// <summary>
+    /// Reads the whole file, so the file itself stays free for the updater to replace. Only a regular
+    /// file within <see cref="EngineLimits.MaxBundleFileBytes"/> is read.
+    /// </summary>
+    public static OpenedBundle OpenFile(string path) => Open(RegularFile.ReadAll(path, EngineLimits.MaxBundleFileBytes));
 
+    /// <summary>
+    /// Opens a container and checks its header. Declared sizes are checked against the limits of
+    /// <see cref="EngineLimits"/> before anything is inflated, and no entry is inflated past the size it declares.
+    /// </summary>
     public static OpenedBundle Open(byte[] data)
     {
+        if (data.Length > EngineLimits.MaxBundleFileBytes)
+            throw new BundleFormatException($"{data.Length} bytes, more than the limit of {EngineLimits.MaxBundleFileBytes}");
         ZipArchive zip;
         try
         {
@@ -44,6 +49,7 @@ internal static class BundleReader
     {
         var entry = zip.GetEntry(BundleHeader.EntryName)
             ?? throw new BundleFormatException("no " + BundleHeader.EntryName + " entry");
+        CheckDeclared(entry, "the header", EngineLimits.MaxBundleHeaderBytes);
         BundleHeader? header;
         try
         {
@@ -61,8 +67,8 @@ internal static class BundleReader
         {
             if (string.IsNullOrEmpty(asset.Name) || string.IsNullOrEmpty(asset.Kind))
                 throw new BundleFormatException("an asset without name or kind");
-            if (zip.GetEntry(asset.Entry) is null)
-                throw new BundleFormatException("payload of '" + asset.Name + "' is missing");
+            var payload = zip.GetEntry(asset.Entry) ?? throw new BundleFormatException("payload of '" + asset.Name + "' is missing");
+            CheckDeclared(payload, "'" + asset.Name + "'", EngineLimits.MaxBundlePayloadBytes);
         }
         return header;
     }
@@ -74,13 +80,22 @@ internal static class BundleReader
         return ReadChecked(entry, asset.Name);
     }
 
+    private static void CheckDeclared(ZipArchiveEntry entry, string what, long limit)
+    {
+        if (entry.Length > Math.Min(limit, Array.MaxLength))
+            throw new BundleFormatException($"{what} declares {entry.Length} bytes, more than the limit of {limit}");
+    }
+
+    /// <summary>
+    /// Inflates exactly the size the entry declares into an array of that size: an entry that
+    /// inflates to more (or less) is damaged, and is found so without inflating the rest.
+    /// </summary>
     private static byte[] ReadChecked(ZipArchiveEntry entry, string what)
     {
+        var bytes = GC.AllocateUninitializedArray<byte>((int)entry.Length);
         using var stream = entry.Open();
-        using var copy = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
-        stream.CopyTo(copy);
-        var bytes = copy.ToArray();
-        if (bytes.Length != entry.Length || Crc32.Compute(bytes) != entry.Crc32)
+        int read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (read != bytes.Length || stream.ReadByte() >= 0 || Crc32.Compute(bytes) != entry.Crc32)
             throw new BundleFormatException("'" + what + "' is damaged");
         return bytes;
     }
@@ -89,6 +104,7 @@ internal static class BundleReader
     public static string Describe(Exception e) => e switch
     {
         FileNotFoundException => "file not found",
+        IOException => e.Message,
         BundleFormatException or InvalidDataException => e.Message,
         _ => e.GetType().Name + ": " + e.Message,
     };

@@ -1,44 +1,38 @@
-using Raylib_cs;
-
 namespace Zorvane.Engine.Audio;
 
 /// <summary>
-/// A sound asset: the encoded file bytes (wav, ogg, mp3, flac) and its length. Decoding for
-/// the length needs no audio device, so clips load the same with and without sound hardware.
+/// A sound asset: the encoded file bytes (wav, ogg, mp3), decoded once when the clip is made.
+/// Decoding needs no audio device, so clips load the same with and without sound hardware.
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
     public byte[] Data { get; }
-    /// <summary>File type with its dot (".wav"), as the decoder wants it.</summary>
+    /// <summary>File type with its dot (".wav").</summary>
     public string FileType { get; }
     public float Length { get; }
     public int Frequency { get; }
     public int Channels { get; }
 
-    private AudioClip(string name, byte[] data, string fileType, float length, int frequency, int channels)
+    /// <summary>The decoded sound: interleaved 16-bit samples, what the device plays.</summary>
+    internal short[] Samples { get; }
+
+    private AudioClip(string name, byte[] data, string fileType, DecodedSound sound)
     {
-        Name = name; Data = data; FileType = fileType; Length = length; Frequency = frequency; Channels = channels;
+        Name = name; Data = data; FileType = fileType; Samples = sound.Samples;
+        Frequency = sound.SampleRate; Channels = sound.Channels;
+        Length = sound.Frames / (float)sound.SampleRate;
     }
 
-    /// <summary>Reads a clip from file bytes; throws <see cref="InvalidDataException"/> when they do not decode.</summary>
-    public static unsafe AudioClip FromBytes(string name, byte[] data, string fileType)
+    /// <summary>
+    /// Reads a clip from file bytes (wav, ogg or mp3), decoding it in managed code; throws
+    /// <see cref="InvalidDataException"/> when they do not decode or decode past <see cref="EngineLimits.MaxDecodedAudioBytes"/>.
+    /// </summary>
+    public static AudioClip FromBytes(string name, byte[] data, string fileType)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (!fileType.StartsWith('.')) fileType = "." + fileType;
         fileType = fileType.ToLowerInvariant();
-        Wave wave;
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(fileType + "\0");
-        fixed (byte* t = typeBytes)
-        fixed (byte* d = data)
-            wave = Raylib.LoadWaveFromMemory((sbyte*)t, d, data.Length);
-        if (wave.Data == null || wave.SampleRate == 0)
-            throw new InvalidDataException($"audio clip '{name}' ({fileType}) cannot be decoded");
-        try
-        {
-            float length = wave.SampleCount / (float)wave.SampleRate;
-            return new AudioClip(name, data, fileType, length, (int)wave.SampleRate, (int)wave.Channels);
-        }
-        finally { Raylib.UnloadWave(wave); }
+        return new AudioClip(name, data, fileType, AudioDecoder.Decode(name, data, fileType));
     }
 
     /// <summary>A clip of silence, for tests and placeholders (16-bit mono WAV).</summary>

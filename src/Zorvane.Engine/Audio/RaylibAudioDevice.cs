@@ -12,11 +12,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     private RaylibAudioDevice() => _open = true;
 
+    /// <summary>
+    /// Opens the default output quietly: the sound libraries' own complaints while probing are
+    /// silenced, and a machine without a sound card gets one warning in the engine log.
+    /// </summary>
     public static RaylibAudioDevice? TryOpen()
     {
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-        Raylib.CloseAudioDevice();
+        bool ready;
+        using (Rendering.RaylibLog.Mute())
+        using (AlsaErrors.Silence())
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        }
+        if (ready) return new RaylibAudioDevice();
+        Debug.LogWarning("audio: no sound device could be opened; sound is off");
         return null;
     }
 
@@ -24,13 +34,20 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public IPlayingSound Play(AudioClip clip, float volume, float pitch, bool loop)
     {
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(clip.FileType + "\0");
-        Wave wave;
-        fixed (byte* t = typeBytes)
-        fixed (byte* d = clip.Data)
-            wave = Raylib.LoadWaveFromMemory((sbyte*)t, d, clip.Data.Length);
-        var sound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
+        // The clip's samples were decoded (and checked) in managed code; the device only copies them.
+        Sound sound;
+        fixed (short* samples = clip.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)(clip.Samples.Length / clip.Channels),
+                SampleRate = (uint)clip.Frequency,
+                SampleSize = 16,
+                Channels = (uint)clip.Channels,
+                Data = samples,
+            };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
         var playing = new OwnedSound(sound, clip.Length, pitch, loop);
         Raylib.SetSoundVolume(sound, volume);
         Raylib.SetSoundPitch(sound, pitch);

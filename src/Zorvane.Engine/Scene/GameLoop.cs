@@ -46,6 +46,7 @@ public static class GameLoop
     {
         SceneRegistry.Clear();
         RoutineScheduler.Reset();
+        Tweening.TweenRunner.Reset();
         SceneManager.Reset();
         Application.Reset();
         Platform.PlatformMessages.Clear();
@@ -98,6 +99,7 @@ public static class GameLoop
         RunFixedSteps();
         SceneRegistry.RunHook(HookKind.Update, static c => c.Update());
         RoutineScheduler.RunFrameStage();
+        Tweening.TweenRunner.Step();
         SceneRegistry.RunHook(HookKind.LateUpdate, static c => c.LateUpdate());
         Stage(Backend.Render);
         RoutineScheduler.RunEndOfFrameStage();

@@ -11,7 +11,7 @@ namespace Zorvane.Engine.Templates;
 /// <summary>
 /// The bundle asset kinds of the UI and media layer: "template" (scene-object tree as JSON),
 /// "texture" (PNG), "sprite" (a PNG, or JSON naming a texture, with rect/pivot/border),
-/// "font" (TTF/OTF) and "audio" (wav/ogg/mp3/flac, type from the name or the "type" meta).
+/// "font" (TTF/OTF) and "audio" (wav/ogg/mp3, type from the name or the "type" meta).
 /// </summary>
 public static class TemplateAssetKinds
 {

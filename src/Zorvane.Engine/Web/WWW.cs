@@ -1,13 +1,17 @@
 using System.Net.Http.Headers;
 using System.Text;
 using Zorvane.Engine.Assets;
+using Zorvane.Engine.IO;
 
 namespace Zorvane.Engine.Web;
 
 /// <summary>
 /// One web request (http, https or file:// URL). It is sent at construction and runs in the
 /// background; routines wait for it like any asynchronous operation and then read
-/// <see cref="Error"/>, <see cref="Bytes"/> or <see cref="Text"/> on the main thread.
+/// <see cref="Error"/>, <see cref="Bytes"/> or <see cref="Text"/> on the main thread. A body is
+/// kept up to <see cref="EngineLimits.MaxWebBodyBytes"/> and fails the request once it passes that
+/// or sends less than <see cref="EngineLimits.WebBodyMinBytesPerIdleTimeout"/> in <see cref="EngineLimits.WebBodyIdleTimeout"/>. <see cref="Download"/> writes
+/// the body to a file as it arrives instead of keeping it.
 /// </summary>
 public sealed class WWW : AsyncOperation, IDisposable
 {
@@ -53,9 +57,10 @@ public sealed class WWW : AsyncOperation, IDisposable
 
     public WWW(string url, WWWForm form, IReadOnlyDictionary<string, string>? headers) : this(url, form.ToContent(), headers) { }
 
-    private WWW(string url, HttpContent? body, IReadOnlyDictionary<string, string>? headers)
+    private WWW(string url, HttpContent? body, IReadOnlyDictionary<string, string>? headers, string? filePath = null)
     {
         Url = url;
+        FilePath = filePath;
         Method = body is null ? "GET" : "POST";
         _mainThread = GameLoop.SynchronizationContext;
         // Copied: the caller may refill its map (the shared script header map) while this runs.
@@ -63,7 +68,22 @@ public sealed class WWW : AsyncOperation, IDisposable
         _ = Task.Run(() => RunAsync(url, body, sent));
     }
 
+    /// <summary>
+    /// A GET whose body is written to <paramref name="filePath"/> as it arrives, so that a large
+    /// download never sits in memory. The file appears (replacing any file of that name) only when
+    /// the whole body has come with a success status; until then it is written beside it as
+    /// "<paramref name="filePath"/>.part", which a failure removes. <see cref="Bytes"/> stays empty.
+    /// </summary>
+    public static WWW Download(string url, string filePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        return new WWW(url, null, null, Path.GetFullPath(filePath));
+    }
+
     public string Url { get; }
+
+    /// <summary>Where a <see cref="Download"/> writes the body; null for a request that keeps it in memory.</summary>
+    public string? FilePath { get; }
 
     /// <summary>"GET" or "POST".</summary>
     public string Method { get; }
@@ -161,9 +181,10 @@ public sealed class WWW : AsyncOperation, IDisposable
 
     private async Task ReadFileAsync(string path)
     {
+        RegularFile.Check(path, EngineLimits.MaxWebBodyBytes);
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 81920, useAsync: true);
         Interlocked.Exchange(ref _expected, file.Length);
-        _workBytes = await ReadAllAsync(file).ConfigureAwait(false);
+        await ReadBodyAsync(file, success: true).ConfigureAwait(false);
         _workStatus = 200;
     }
 
@@ -179,9 +200,13 @@ public sealed class WWW : AsyncOperation, IDisposable
             collected[h.Key] = string.Join(", ", h.Value);
         _workHeaders = collected;
         if (response.Content.Headers.ContentLength is { } length)
+        {
+            if (length > EngineLimits.MaxWebBodyBytes)
+                throw new BodyTooLargeException(length);
             Interlocked.Exchange(ref _expected, length);
+        }
         await using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-        _workBytes = await ReadAllAsync(stream).ConfigureAwait(false);
+        await ReadBodyAsync(stream, response.IsSuccessStatusCode).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             _workError = _workStatus + " " + response.ReasonPhrase;
     }
@@ -202,18 +227,89 @@ public sealed class WWW : AsyncOperation, IDisposable
         }
     }
 
-    private async Task<byte[]> ReadAllAsync(Stream stream)
+    /// <summary>
+    /// Reads the body into memory, or for a download of a success status into the file, counting
+    /// the bytes as they come (after decompression, so a small body that inflates past the limit fails too).
+    /// </summary>
+    private async Task ReadBodyAsync(Stream stream, bool success)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+        if (FilePath is null || !success)
         {
-            buffer.Write(chunk, 0, n);
+            using var buffer = new ChunkedBuffer();
+            await CopyBodyAsync(stream, buffer).ConfigureAwait(false);
+            _workBytes = buffer.ToArray();
+            return;
+        }
+        string part = FilePath + ".part";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+                await CopyBodyAsync(stream, file).ConfigureAwait(false);
+            File.Move(part, FilePath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(part);
+            throw;
+        }
+    }
+
+    private async Task CopyBodyAsync(Stream from, Stream to)
+    {
+        var chunk = new byte[81920];
+        long limit = EngineLimits.MaxWebBodyBytes;
+        var idleTimeout = EngineLimits.WebBodyIdleTimeout;
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        long minimum = EngineLimits.WebBodyMinBytesPerIdleTimeout;
+        long total = 0, inWindow = 0;
+        long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (true)
+        {
+            idle.CancelAfter(idleTimeout);
+            int n;
+            try
+            {
+                n = await from.ReadAsync(chunk, idle.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+            {
+                throw new TimeoutException($"the body sent nothing for {idleTimeout.TotalSeconds:0.#} s");
+            }
+            if (n == 0)
+                return;
+            total += n;
+            if (total > limit)
+                throw new BodyTooLargeException(total);
+            // A body that trickles is as stuck as one that sends nothing: each window must bring enough.
+            inWindow += n;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= idleTimeout)
+            {
+                if (inWindow < minimum)
+                    throw new TimeoutException($"the body sent {inWindow} bytes in {idleTimeout.TotalSeconds:0.#} s, fewer than {minimum}");
+                inWindow = 0;
+                windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+            await to.WriteAsync(chunk.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
             Interlocked.Add(ref _received, n);
             ReportProgress();
         }
-        return buffer.ToArray();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private sealed class BodyTooLargeException(long bytes)
+        : IOException($"the body passes the limit of {EngineLimits.MaxWebBodyBytes} bytes ({bytes} or more)")
+    {
     }
 
     public override string ToString() => Method + " " + Url;

@@ -33,9 +33,15 @@ public sealed class ByteBuffer
 
     /// <summary>A buffer over a copy of the first <paramref name="length"/> bytes of <paramref name="data"/>.</summary>
     internal ByteBuffer(byte[] data, int length)
+        : this(data, 0, length)
+    {
+    }
+
+    /// <summary>A buffer over a copy of <paramref name="length"/> bytes of <paramref name="data"/> from <paramref name="offset"/>.</summary>
+    internal ByteBuffer(byte[] data, int offset, int length)
     {
         stream = new MemoryStream(length);
-        stream.Write(data, 0, length);
+        stream.Write(data, offset, length);
         stream.Position = 0;
         writer = new MyWriter(stream);
         reader = new MyReader(stream);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Zorvane.Host.Frame;
 using Zorvane.Host.Utilities;
 using Zorvane.Lua.Binding;
@@ -15,7 +16,8 @@ public class NetworkManager : Manager
     private const string ScriptModule = "Network";
 
     private static readonly object m_lockObject = new();
-    private static readonly Queue<SocketEvent> mEvents = new();
+    private static readonly SocketEventQueue mEvents = new();
+    private static long queuedBytes;
 
     private SocketClient? socket;
     private UdpSocketClient? m_udpSocketClient;
@@ -33,20 +35,48 @@ public class NetworkManager : Manager
 
     public bool connected => SocketClient.connected;
 
+    /// <summary>
+    /// Most events the queue holds for the TCP session; a read that would pass it ends the
+    /// connection as an error (a peer sending faster than the scripts take its messages). 65,536 unless changed.
+    /// </summary>
+    public static int MaxQueuedEvents { get; set; } = 65536;
+
+    /// <summary>Most body bytes the queue holds for the TCP session, as <see cref="MaxQueuedEvents"/>; 32 MiB unless changed.</summary>
+    public static long MaxQueuedBytes { get; set; } = 32L << 20;
+
+    /// <summary>Most events one frame's drain hands to the scripts; the rest wait, in order, for the next frame. 10,000 unless changed.</summary>
+    public static int MaxEventsPerFrame { get; set; } = 10000;
+
+    /// <summary>Time after which one frame's drain stops and leaves the rest to the next frame; 8 ms unless changed.</summary>
+    public static double DrainBudgetMilliseconds { get; set; } = 8;
+
     /// <summary>Appends an event for the next drain; any thread.</summary>
     public static void AddEvent(int _event, byte[]? data)
     {
         lock (m_lockObject)
-            mEvents.Enqueue(new SocketEvent(_event, data, data?.Length ?? 0, Pooled: false));
+        {
+            mEvents.Enqueue(SocketEvent.Of(_event, data));
+            queuedBytes += data?.Length ?? 0;
+        }
     }
 
-    /// <summary>Appends the events of one read in order under one lock; pooled bodies go back to <see cref="BodyPool"/> after dispatch.</summary>
-    internal static void AddEvents(List<SocketEvent> events)
+    /// <summary>
+    /// Appends the events of one read in order under one lock, unless they would take the queue past
+    /// <see cref="MaxQueuedEvents"/> or <see cref="MaxQueuedBytes"/>; then nothing is added and the result is false.
+    /// </summary>
+    internal static bool TryAddEvents(ReadOnlySpan<SocketEvent> events, long bytes)
     {
         lock (m_lockObject)
         {
+            int count = 0;
+            foreach (var e in events)
+                count += e.Events;
+            if (mEvents.Count + count > MaxQueuedEvents || queuedBytes + bytes > MaxQueuedBytes)
+                return false;
             foreach (var e in events)
                 mEvents.Enqueue(e);
+            queuedBytes += bytes;
+            return true;
         }
     }
 
@@ -89,19 +119,26 @@ public class NetworkManager : Manager
     }
 
     /// <summary>
-    /// Dispatches every queued event in order, each taken out under the lock and handed to the
-    /// scripts outside it, so a script that adds an event (or a socket thread) never waits on
-    /// the drain; such events are delivered in the same pass.
+    /// Dispatches queued events in order, each taken out under the lock and handed to the scripts
+    /// outside it, so a script that adds an event (or a socket thread) never waits on the drain;
+    /// such events are delivered in the same pass. One pass stops after <see cref="MaxEventsPerFrame"/>
+    /// events or <see cref="DrainBudgetMilliseconds"/>, whichever comes first, and the next frame goes
+    /// on from there: emptying a flooded queue in one frame would freeze the game for as long.
     /// </summary>
     internal void DrainEvents()
     {
-        while (true)
+        long start = Stopwatch.GetTimestamp();
+        long budget = (long)(DrainBudgetMilliseconds * Stopwatch.Frequency / 1000);
+        for (int done = 0; done < MaxEventsPerFrame; done++)
         {
+            if (done > 0 && Stopwatch.GetTimestamp() - start > budget)
+                return;
             SocketEvent entry;
             lock (m_lockObject)
             {
                 if (!mEvents.TryDequeue(out entry))
                     return;
+                queuedBytes -= entry.Length;
             }
             try
             {
@@ -109,8 +146,7 @@ public class NetworkManager : Manager
             }
             finally
             {
-                if (entry.Pooled)
-                    BodyPool.Return(entry.Data!);
+                entry.Batch?.Release();
             }
         }
     }
@@ -134,10 +170,8 @@ public class NetworkManager : Manager
     {
         lock (m_lockObject)
         {
-            foreach (var e in mEvents)
-                if (e.Pooled)
-                    BodyPool.Return(e.Data!);
             mEvents.Clear();
+            queuedBytes = 0;
         }
     }
 

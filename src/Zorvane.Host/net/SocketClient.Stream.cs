@@ -1,10 +1,22 @@
-using System.Buffers.Binary;
 using System.Net.Sockets;
 
 namespace Zorvane.Host.Net;
 
 public sealed partial class SocketClient
 {
+    /// <summary>
+    /// Most bytes the read loop takes in one frame before it lets the frame go on; the rest is read in
+    /// the next frame. A peer whose bytes are always there would otherwise keep the loop (and the
+    /// frame) running for as long as it sends. 1 MiB unless changed.
+    /// </summary>
+    public static int ReadBudgetPerFrame { get; set; } = 1 << 20;
+
+    /// <summary>
+    /// Most bytes that may wait to be written while the peer does not read; a send past it ends the
+    /// connection as a send failure (102) instead of holding more. 8 MiB unless changed.
+    /// </summary>
+    public static long MaxUnsentBytes { get; set; } = 8L << 20;
+
     /// <summary>Sends the buffer as one frame; the session closes the buffer once the write is done.</summary>
     /// <returns><see cref="SequenceID"/> with this send counted.</returns>
     public uint SendMessage(ByteBuffer buffer)
@@ -30,7 +42,7 @@ public sealed partial class SocketClient
     private async Task AsyncWriteMessage(ByteBuffer buffer, byte[] body)
     {
         var frame = new byte[headLen + body.Length];
-        BinaryPrimitives.WriteUInt32BigEndian(frame, (uint)body.Length);
+        FrameCodec.WriteHeader(frame, body.Length);
         body.CopyTo(frame, headLen);
         SequenceID++;
 
@@ -59,7 +71,10 @@ public sealed partial class SocketClient
             return;
         if (!connected)
         {
-            current.Close();
+            // An attempt under way is kept: the scripts learn of the refused send from 105 and may
+            // send again once 101 has come.
+            if (!_is_conncting)
+                current.Close();
             NetworkManager.AddEvent(Protocal.MessageFailed, bytes);
             return;
         }
@@ -74,11 +89,31 @@ public sealed partial class SocketClient
         }
     }
 
+    /// <summary>Bytes handed to the current connection's stream whose write has not completed yet.</summary>
+    internal long UnsentBytes => Interlocked.Read(ref unsent.Value);
+
     private Task Write(NetworkStream stream, byte[] data)
     {
+        var counter = unsent;
+        long waiting = Interlocked.Read(ref counter.Value);
+        if (waiting + data.Length > MaxUnsentBytes)
+        {
+            string text = $"{waiting} bytes wait to be sent and {data.Length} more would pass the limit of {MaxUnsentBytes}";
+            NetLog.Error("tcp send refused: " + text);
+            return Task.FromException(new IOException(text));
+        }
+        Interlocked.Add(ref counter.Value, data.Length);
         var previous = writeTail;
         var write = previous.IsCompleted ? stream.WriteAsync(data).AsTask() : WriteAfter(previous, stream, data);
         writeTail = write;
+        if (write.IsCompleted)
+            Interlocked.Add(ref counter.Value, -data.Length);
+        else
+            _ = write.ContinueWith(static (_, s) =>
+            {
+                var (c, n) = ((Counter, int))s!;
+                Interlocked.Add(ref c.Value, -n);
+            }, (counter, data.Length), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return write;
     }
 
@@ -105,19 +140,35 @@ public sealed partial class SocketClient
         // A buffer per connection: a read of a replaced connection can never land in the new one's.
         var buffer = byteBuffer = new byte[MAX_READ];
         var cancelled = AsTask(cts.Token);
+        // Bytes taken since the loop last waited; a read that completes at once does not wait.
+        long sinceWait = 0;
 
-        while (ReferenceEquals(client, owner) && !cts.IsCancellationRequested)
+        while (ReferenceEquals(client, owner))
         {
             try
             {
+                if (cts.IsCancellationRequested)
+                {
+                    OnDisconnected(DisType.Exception, "user disconnected!");
+                    break;
+                }
+                if (sinceWait >= ReadBudgetPerFrame)
+                {
+                    // Resumes in the next frame's pump of the main-thread context.
+                    sinceWait = 0;
+                    await Task.Yield();
+                    continue;
+                }
                 var read = stream.ReadAsync(buffer, 0, MAX_READ);
+                if (!read.IsCompleted)
+                    sinceWait = 0;
                 var first = await Task.WhenAny(read, cancelled);
                 if (!ReferenceEquals(client, owner))
                 {
                     Observe(read);
                     break;
                 }
-                if (first == cancelled)
+                if (first == cancelled || cts.IsCancellationRequested)
                 {
                     Observe(read);
                     OnDisconnected(DisType.Exception, "user disconnected!");
@@ -127,10 +178,12 @@ public sealed partial class SocketClient
                 if (n > 0)
                 {
                     ReceivedBytes += n;
+                    sinceWait += n;
                     OnReceive(buffer, n);
                     Array.Clear(buffer, 0, n);
                     continue;
                 }
+                DeliverTrailingEmptyFrame();
                 OnDisconnected(DisType.Disconnect, "BytesRead < 1");
                 break;
             }
@@ -146,96 +199,15 @@ public sealed partial class SocketClient
     }
 
     /// <summary>
-    /// Takes <paramref name="length"/> received bytes and raises one message event per complete frame.
-    /// A frame is cut only while more than a header's worth is unread, so a zero-length frame waits
-    /// for one byte behind it; what remains (at most one partial frame) is kept in the accumulator.
+    /// A zero-length frame waits for one byte behind it; when the peer closes right after it, no
+    /// such byte can come, so the frame (whole as it is) is delivered before the close.
     /// </summary>
-    /// <remarks>
-    /// The result is that of appending everything to the accumulator and cutting from its start,
-    /// but whole frames are cut straight out of the read buffer: only a frame that spans reads
-    /// is assembled in the accumulator, so most bytes are copied once, into their body.
-    /// </remarks>
-    internal void OnReceive(byte[] bytes, int length)
+    private void DeliverTrailingEmptyFrame()
     {
-        var ms = memStream ?? throw new InvalidOperationException("the session is not registered");
-        try
-        {
-            int offset = 0;
-            if (ms.Length > 0 && !CompletePending(ms, bytes, length, ref offset))
-                return;
-
-            while (length - offset > headLen)
-            {
-                uint n = CheckLength(BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(offset)));
-                if ((uint)(length - offset - headLen) < n)
-                    break;
-                var body = RentBody((int)n);
-                Buffer.BlockCopy(bytes, offset + headLen, body, 0, (int)n);
-                offset += headLen + (int)n;
-                OnReceivedMessage(body, (int)n);
-            }
-            if (offset < length)
-                ms.Write(bytes, offset, length - offset);
-        }
-        finally
-        {
-            // Frames cut before a refused header are still delivered.
-            if (received.Count > 0)
-            {
-                NetworkManager.AddEvents(received);
-                received.Clear();
-            }
-        }
-    }
-
-    /// <summary>
-    /// Finishes the frame begun in an earlier read with the new bytes. False when it is still
-    /// incomplete (all new bytes then joined the accumulator); true when it was delivered and the
-    /// accumulator emptied, <paramref name="offset"/> pointing behind the bytes it used.
-    /// </summary>
-    private bool CompletePending(MemoryStream ms, byte[] bytes, int length, ref int offset)
-    {
-        if (ms.Length < headLen)
-        {
-            offset = Math.Min(headLen - (int)ms.Length, length);
-            ms.Write(bytes, 0, offset);
-            if (ms.Length < headLen)
-                return false;
-        }
-        ms.Position = 0;
-        uint n = CheckLength(reader!.ReadUInt32());
-        int buffered = (int)ms.Length - headLen;
-        int available = length - offset;
-        long need = n - buffered;
-        if (headLen + buffered + available <= headLen || available < need)
-        {
-            ms.Seek(0, SeekOrigin.End);
-            ms.Write(bytes, offset, available);
-            return false;
-        }
-        var body = RentBody((int)n);
-        Buffer.BlockCopy(ms.GetBuffer(), headLen, body, 0, buffered);
-        Buffer.BlockCopy(bytes, offset, body, buffered, (int)need);
-        offset += (int)need;
+        var ms = memStream;
+        if (ms is null || ms.Length != headLen || FrameCodec.ReadHeader(ms.GetBuffer().AsSpan(0, headLen)) != 0)
+            return;
         ms.SetLength(0);
-        OnReceivedMessage(body, (int)n);
-        return true;
+        NetworkManager.AddEvent(Protocal.Message, []);
     }
-
-    /// <summary>Refuses a header beyond <see cref="MaxFrameSize"/>; the read loop then ends the connection.</summary>
-    private uint CheckLength(uint n)
-    {
-        if (n <= (uint)MaxFrameSize)
-            return n;
-        memStream!.SetLength(0);
-        string text = $"frame of {n} bytes exceeds the maximum frame size of {MaxFrameSize} bytes";
-        NetLog.Error(text);
-        throw new InvalidDataException(text);
-    }
-
-    private static byte[] RentBody(int n) => BodyPool.Pools(n) ? BodyPool.Rent(n) : GC.AllocateUninitializedArray<byte>(n);
-
-    /// <summary>Collects one message event; the read's events join the queue together when it has been cut.</summary>
-    private void OnReceivedMessage(byte[] body, int length) =>
-        received.Add(new SocketEvent(Protocal.Message, body, length, Pooled: BodyPool.Pools(length)));
 }

@@ -26,7 +26,6 @@ public sealed partial class SocketClient
     private MyReader? reader;
     private CancellationTokenSource? cancellationTokenSource;
     private byte[] byteBuffer = [];
-    private readonly List<SocketEvent> received = [];
 
     private bool _is_conncting;
     private bool _is_ipv6;
@@ -34,6 +33,10 @@ public sealed partial class SocketClient
 
     // Framed and raw writes are chained so that two frames never interleave on the stream.
     private Task writeTail = Task.CompletedTask;
+
+    // Bytes of the current connection still being written; a new connection starts a new count, so
+    // an old connection's writes that finish late never change it.
+    private Counter unsent = new();
 
     /// <summary>Count of framed sends since the connection was made, plus one.</summary>
     public uint SequenceID { get; private set; } = 1;
@@ -176,6 +179,7 @@ public sealed partial class SocketClient
             outStream = stream;
             SequenceID = 1;
             writeTail = Task.CompletedTask;
+            unsent = new Counter();
             _ = AsyncRead();
         }
         else if (_is_ipv6)
@@ -209,6 +213,14 @@ public sealed partial class SocketClient
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         cancellation.Register(() => tcs.TrySetResult());
         return tcs.Task;
+    }
+
+    /// <summary>The raw socket of the connection (tests break it underneath the session).</summary>
+    internal Socket? ClientSocket => client?.Client;
+
+    private sealed class Counter
+    {
+        public long Value;
     }
 
     /// <summary>Keeps an abandoned task's failure from surfacing as an unobserved exception.</summary>

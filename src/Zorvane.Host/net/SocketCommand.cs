@@ -12,7 +12,7 @@ public class SocketCommand : ControllerCommand
     {
         if (message.Body is not SocketEvent entry)
             return;
-        var buffer = entry.Data is null ? new ByteBuffer() : new ByteBuffer(entry.Data, entry.Length);
+        var buffer = entry.Data is null ? new ByteBuffer() : new ByteBuffer(entry.Data, entry.Offset, entry.Length);
         NetworkManager.ScriptCaller("OnSocket", [entry.Code, buffer]);
     }
 }

@@ -1,8 +1,18 @@
 namespace Zorvane.Host.Net;
 
 /// <summary>
-/// One queued network event: its code and its bytes (the first <see cref="Length"/> of
-/// <see cref="Data"/>). A pooled body goes back to <see cref="NetworkManager"/>'s pool once it
-/// has been dispatched, since the script's buffer keeps a copy of its own.
+/// One network event: its code and its bytes (<see cref="Length"/> bytes of <see cref="Data"/> from
+/// <see cref="Offset"/>). In the queue, received frames travel as one entry per read that holds
+/// their <see cref="Batch"/>; the drain takes them out one by one. An event taken out carries the
+/// batch only when it is the batch's last, which is then released after its dispatch (the script's
+/// buffer keeps a copy of its own).
 /// </summary>
-internal readonly record struct SocketEvent(int Code, byte[]? Data, int Length, bool Pooled);
+internal readonly record struct SocketEvent(int Code, byte[]? Data, int Offset, int Length, FrameBatch? Batch)
+{
+    public static SocketEvent Of(int code, byte[]? data) => new(code, data, 0, data?.Length ?? 0, null);
+
+    public static SocketEvent Frames(FrameBatch batch) => new(Protocal.Message, null, 0, 0, batch);
+
+    /// <summary>How many events this queue entry stands for.</summary>
+    public int Events => Batch is null ? 1 : Batch.Count - Batch.Next;
+}

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Zorvane.Host.Resources;
@@ -6,7 +7,8 @@ namespace Zorvane.Host.Resources;
 /// A fixed-capacity cache with least-recently-used eviction. Every list node is made up front and
 /// reused: a fresh cache holds the placeholder keys 0 to capacity − 1, which are evicted first, and
 /// a removed key stays behind as an empty slot at the eviction end, so the next new key reuses it.
-/// Main thread only.
+/// Placeholder records hang off their nodes only, so the map holds string keys alone and looks them
+/// up with an ordinal comparer, never comparing them with boxed integers. Main thread only.
 /// </summary>
 public sealed class CacheLRU<T>
 {
@@ -16,18 +18,29 @@ public sealed class CacheLRU<T>
         public Node? prev;
         public Node? next;
         public object key = 0;
+
+        /// <summary>The map's record for this node's key, so that evicting needs no look-up.</summary>
+        internal CacheNode? record;
     }
 
     /// <summary>The map's record for one node's key.</summary>
-    public sealed class CacheNode(Node node, T? value, bool empty)
+    public sealed class CacheNode
     {
-        public Node node = node;
-        public T? value = value;
-        public bool empty = empty;
+        public CacheNode(Node node, T? value, bool empty)
+        {
+            this.node = node;
+            this.value = value;
+            this.empty = empty;
+            node.record = this;
+        }
+
+        public Node node;
+        public T? value;
+        public bool empty;
     }
 
     private readonly int maxSize;
-    private Dictionary<object, CacheNode> map = [];
+    private Dictionary<string, CacheNode> map = new(StringComparer.Ordinal);
     private Node? oldNode;
     private Node? newNode;
 
@@ -44,7 +57,7 @@ public sealed class CacheLRU<T>
     /// <summary>Builds the placeholder list: nodes 0 to size − 1, oldest first, each with an empty record.</summary>
     public void InitCache(int size)
     {
-        map = new Dictionary<object, CacheNode>(size);
+        map = new Dictionary<string, CacheNode>(size, StringComparer.Ordinal);
         Node? previous = null;
         for (var i = 0; i < size; i++)
         {
@@ -53,7 +66,7 @@ public sealed class CacheLRU<T>
                 oldNode = node;
             else
                 previous.next = node;
-            map[i] = new CacheNode(node, default, true);
+            _ = new CacheNode(node, default, true);
             previous = node;
         }
         newNode = previous;
@@ -79,21 +92,28 @@ public sealed class CacheLRU<T>
     public (object? Key, T? Value) AddWithReturn(string key, T? val)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (map.TryGetValue(key, out var record))
+        // One look-up finds the key or makes its slot; the evicted record then moves into that slot.
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(map, key, out var exists);
+        if (exists)
         {
-            record.value = val;
-            record.empty = false;
-            _MoveToNew(record.node);
+            slot!.value = val;
+            slot.empty = false;
+            _MoveToNew(slot.node);
             return (null, default);
         }
         var victim = oldNode!;
         var evictedKey = victim.key;
-        var evicted = map[evictedKey];
-        map.Remove(evictedKey);
+        var evicted = victim.record!;
+        var evictedValue = evicted.empty ? default : evicted.value;
+        // The record moves to the new key with its node: an eviction allocates nothing.
+        evicted.value = val;
+        evicted.empty = false;
+        slot = evicted;
+        if (evictedKey is string evictedText)
+            map.Remove(evictedText);
         victim.key = key;
-        map[key] = new CacheNode(victim, val, false);
         _MoveToNew(victim);
-        return (evictedKey, evicted.empty ? default : evicted.value);
+        return (evictedKey, evictedValue);
     }
 
     /// <summary>Empties the key's slot and moves it to the eviction end; gives the key and its value, or (null, null).</summary>
@@ -117,7 +137,8 @@ public sealed class CacheLRU<T>
             oldNode = n;
         }
         var value = record.empty ? default : record.value;
-        map[key] = new CacheNode(n, default, true);
+        record.value = default;
+        record.empty = true;
         return (key, value);
     }
 
@@ -125,6 +146,7 @@ public sealed class CacheLRU<T>
     public int Size()
     {
         var count = 0;
+        // Placeholders are never filled: only the string keys can hold values.
         foreach (var record in map.Values)
         {
             if (!record.empty)
@@ -157,8 +179,8 @@ public sealed class CacheLRU<T>
         var keys = new List<string>();
         for (var n = oldNode; n is not null; n = n.next)
         {
-            if (!map[n.key].empty)
-                keys.Add(n.key.ToString()!);
+            if (n.key is string key && !map[key].empty)
+                keys.Add(key);
         }
         return keys;
     }

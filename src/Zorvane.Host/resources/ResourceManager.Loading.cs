@@ -223,15 +223,6 @@ public partial class ResourceManager
         }
     }
 
-    private static MethodInfo? s_clearAllEffect;
-
-    /// <summary>The panel manager's ClearAllEffect, when the panel manager has one.</summary>
-    private static void ClearPanelEffects()
-    {
-        var panels = LuaHelper.GetPanelManager();
-        if (panels is null)
-            return;
-        s_clearAllEffect ??= panels.GetType().GetMethod("ClearAllEffect", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        s_clearAllEffect?.Invoke(panels, null);
-    }
+    /// <summary>The panel manager forgets its effect pools: their instances go with the scene.</summary>
+    private static void ClearPanelEffects() => LuaHelper.GetPanelManager()?.ClearAllEffect();
 }

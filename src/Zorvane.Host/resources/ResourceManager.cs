@@ -40,6 +40,9 @@ public partial class ResourceManager : Manager
     /// <summary>The current scene's name; changes when a scene load completes, or when the scripts set it.</summary>
     public string cur_scene = "appenter";
 
+    // The cache keys each bundle has put in the cache, so a thorough unload finds its own without a walk.
+    private readonly Dictionary<string, HashSet<string>> _cacheKeys = new(StringComparer.Ordinal);
+
     // Asset paths of the loaded bundles, for templates whose textures and fonts live in a dependency bundle.
     private readonly Dictionary<string, string> _assetOwners = new(StringComparer.OrdinalIgnoreCase);
 
@@ -233,10 +236,13 @@ public partial class ResourceManager : Manager
         }
     }
 
-    /// <summary>After a failed load: gives back the references the dependency step took for it.</summary>
+    /// <summary>
+    /// After a failed load: gives back the references the dependency step took for it. A bundle that is
+    /// in memory all the same loses its list too, so its next request takes them afresh.
+    /// </summary>
     private void ReleaseDependencies(string name)
     {
-        if (m_LoadedAssetBundles.ContainsKey(name) || !m_Dependencies.Remove(name, out var dependencies))
+        if (!m_Dependencies.Remove(name, out var dependencies))
             return;
         foreach (var d in dependencies)
             UnloadAssetBundleInternal(d, false);
@@ -291,13 +297,27 @@ public partial class ResourceManager : Manager
             // Still in memory after a dependency went missing: keep the record, the dependencies are back.
             yield break;
         }
-        var www = new WWW(ToUrl(url));
-        yield return www;
+        AssetBundle? bundle;
+        string? error = null;
+        if (LocalPath(url) is { } file)
+        {
+            // A local file goes through the engine's file load, which reads and checks it on a worker:
+            // the frame only receives the finished bundle.
+            var request = AssetBundle.LoadFromFileAsync(file);
+            yield return request;
+            bundle = request.AssetBundle;
+        }
+        else
+        {
+            var www = new WWW(url);
+            yield return www;
+            error = www.Error;
+            bundle = error is null ? www.AssetBundle : null;
+        }
         Debug.Log("add bundle " + name + " cost time " + (Util.GetMilliSeconds() - started));
-        var bundle = www.Error is null ? www.AssetBundle : null;
         if (bundle is null)
         {
-            Debug.LogWarning("bundle is null :" + name + (www.Error is null ? "" : " (" + url + ": " + www.Error + ")"));
+            Debug.LogWarning("bundle is null :" + name + (error is null ? "" : " (" + url + ": " + error + ")"));
             yield break;
         }
         AddLoaded(name, new AssetBundleInfo(bundle));
@@ -403,6 +423,9 @@ public partial class ResourceManager : Manager
             return cached;
         var asset = bundle.LoadAsset(assetName, type);
         m_AssetCache.Add(key, asset);
+        if (!_cacheKeys.TryGetValue(bundle.Name, out var keys))
+            _cacheKeys[bundle.Name] = keys = new HashSet<string>(StringComparer.Ordinal);
+        keys.Add(key);
         return asset;
     }
 
@@ -464,17 +487,19 @@ public partial class ResourceManager : Manager
 
     /// <summary>Drops every cached asset (a restarted script host must not see templates of replaced files).</summary>
     [LuaHide]
-    public void PurgeAssetCache() => m_AssetCache.Clear();
+    public void PurgeAssetCache()
+    {
+        m_AssetCache.Clear();
+        _cacheKeys.Clear();
+    }
 
-    /// <summary>Drops the cached assets of one bundle.</summary>
+    /// <summary>Drops the cached assets of one bundle (keys already evicted are simply not found).</summary>
     private void PurgeAssetCache(string bundleName)
     {
-        var prefix = CachePrefix(bundleName);
-        foreach (var key in m_AssetCache.GetKeys())
-        {
-            if (key.StartsWith(prefix, StringComparison.Ordinal))
-                m_AssetCache.Remove(key);
-        }
+        if (!_cacheKeys.Remove(bundleName, out var keys))
+            return;
+        foreach (var key in keys)
+            m_AssetCache.Remove(key);
     }
 
     private EngineObject? FindInLoadedBundles(string path, Type type)
@@ -490,6 +515,15 @@ public partial class ResourceManager : Manager
         if (location.Contains("://", StringComparison.Ordinal))
             return location;
         return new Uri(Path.GetFullPath(location)).AbsoluteUri;
+    }
+
+    /// <summary>The file a "file://" URL or a plain path names; null for other URLs.</summary>
+    private static string? LocalPath(string location)
+    {
+        const string FileScheme = "file://";
+        if (location.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
+            return location[FileScheme.Length..];
+        return location.Contains("://", StringComparison.Ordinal) ? null : location;
     }
 
     private static string LastSegment(string path) => path[(path.LastIndexOf('/') + 1)..];

@@ -52,7 +52,7 @@ public static class BindingTable
         BindKinds(lua, EngineKinds);
         BindComponents(lua, EngineComponents);
         BindKinds(lua, UiBindingTable.Kinds);
-        BindComponents(lua, UiBindingTable.Components, typeof(UiScriptFunctions));
+        BindComponents(lua, UiBindingTable.Components, typeof(UiScriptFunctions), typeof(Zorvane.Engine.Tweening.TweenExtensions));
         // Nested kinds hang off their class tables (`Image.ImageType.Sliced`), so they come last.
         BindKinds(lua, UiBindingTable.NestedKinds);
     }

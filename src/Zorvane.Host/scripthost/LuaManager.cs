@@ -34,6 +34,8 @@ public class LuaManager : Manager
 
     private void Create()
     {
+        // A windowed start may have warmed the process up on another thread; it must be done first.
+        ScriptHostWarmup.Wait();
         loader = new LuaLoader();
         lua = new LuaState(loader)
         {
@@ -48,13 +50,14 @@ public class LuaManager : Manager
 
     /// <summary>Opens the native modules "pb", "lpeg" and "bit", in that order, then the JSON modules.</summary>
     [LuaHide]
-    public void OpenLibs()
+    public void OpenLibs() => OpenModules(RequireState());
+
+    internal static void OpenModules(LuaState state)
     {
-        var state = RequireState();
         NativeModules.OpenPb(state);
         NativeModules.OpenLpeg(state);
         NativeModules.OpenBit(state);
-        OpenCJson();
+        NativeModules.OpenCJson(state);
     }
 
     /// <summary>Stores the JSON module as "cjson" and its safe variant as "cjson.safe" in the loaded-modules table.</summary>

@@ -40,10 +40,12 @@ public static unsafe partial class LuaNative
     public static extern int lua_rawgeti(lua_State L, int idx, long n);
 
     /// <summary>Not GC-suppressed: a raw write may grow the table and raises on a nil or NaN key.</summary>
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    // Raw stores run no metamethod and no collection step, so nothing can call back into the host.
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_rawset(lua_State L, int idx);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    // Raw stores run no metamethod and no collection step, so nothing can call back into the host.
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_rawseti(lua_State L, int idx, long n);
 
     /// <summary>Not GC-suppressed: raises on a key that is not in the table.</summary>

@@ -63,6 +63,15 @@ internal sealed class LoopbackServer : IDisposable
 
         public void Close() => client.Close();
 
+        /// <summary>Closes with a reset instead of an orderly end.</summary>
+        public void Reset()
+        {
+            client.Client.Close(0);
+        }
+
+        /// <summary>The stream, for tests that write from a thread of their own.</summary>
+        public NetworkStream Stream => stream;
+
         /// <summary>Collects what has arrived without blocking; true once <paramref name="count"/> bytes are in.</summary>
         public bool HasReceived(int count)
         {

@@ -46,6 +46,26 @@ public class NetworkManagerTests : NetTestBase
     }
 
     [Fact]
+    public void A_long_queue_is_drained_over_several_frames_in_order()
+    {
+        int perFrame = NetworkManager.MaxEventsPerFrame;
+        NetworkManager.MaxEventsPerFrame = 100;
+        try
+        {
+            for (int i = 0; i < 250; i++)
+                NetworkManager.AddEvent(Protocal.Message, [(byte)i]);
+            int start = Time.FrameCount;
+            Host.StepFrames(3);
+            Assert.Equal(Enumerable.Range(0, 250).Select(i => (byte)i), Events.Select(e => e.Bytes[0]));
+            Assert.Equal([100, 100, 50], Events.GroupBy(e => e.Frame).Select(g => g.Count()));
+        }
+        finally
+        {
+            NetworkManager.MaxEventsPerFrame = perFrame;
+        }
+    }
+
+    [Fact]
     public void An_event_added_by_a_script_during_the_drain_is_delivered_in_the_same_pass()
     {
         OnSocket = (code, _) =>
@@ -91,7 +111,8 @@ public class NetworkManagerTests : NetTestBase
         threads.ForEach(t => t.Start());
         while (threads.Any(t => t.IsAlive))
             Host.StepFrame();
-        Host.StepFrame();
+        // a drain has a time budget per frame, so the rest may take a few more frames
+        Host.RunUntil(() => NetworkManager.PendingEvents == 0, 100);
         Assert.Equal(4000, Events.Count);
         foreach (var group in Events.GroupBy(e => e.Code))
             Assert.Equal(Enumerable.Range(0, 500), group.Select(e => BitConverter.ToInt32(e.Bytes)));

@@ -53,6 +53,9 @@ public class SocketClientTests : NetTestBase
         Assert.Equal(4u, Session.SequenceID);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int shutdown(int socket, int how);
+
     private static bool Throws(ByteBuffer b)
     {
         try
@@ -221,13 +224,70 @@ public class SocketClientTests : NetTestBase
     }
 
     [Fact]
-    public void A_raw_send_during_an_attempt_drops_it_and_gives_105()
+    public void A_raw_send_during_an_attempt_gives_105_and_keeps_the_attempt()
     {
-        Session.ConnectServer("127.0.0.1", LoopbackServer.RefusingPort());
+        server.BeginAccept();
+        Session.ConnectServer("127.0.0.1", server.Port);
         Net.RawSendMessage(Body(3));
         RunUntilEvents(2);
-        Assert.Equal([(Protocal.MessageFailed, new byte[] { 3 })], Events.Take(1).Select(e => (e.Code, e.Bytes)));
-        Assert.Equal(Protocal.Disconnect, Events[1].Code);
+        Assert.Equal([(Protocal.MessageFailed, new byte[] { 3 }), (Protocal.Connect, Array.Empty<byte>())],
+            Events.Select(e => (e.Code, e.Bytes)));
+        Assert.True(Net.connected);
+
+        var peer = server.Take();
+        Net.RawSendMessage(Body(4));
+        RunUntil(() => peer.HasReceived(1));
+        Assert.Equal([4], peer.Received);
+    }
+
+    [Fact]
+    public void A_reset_by_the_peer_gives_102_with_the_error_text()
+    {
+        var peer = Connect();
+        peer.Reset();
+        RunUntilEvents(2);
+        Host.StepFrames(3);
+        Assert.Equal([Protocal.Connect, Protocal.Exception], Codes);
+        Assert.Single(Log.Warnings, w => w.StartsWith("Connection was closed:>") && w.Contains("reset by peer"));
+        Assert.False(Net.connected);
+    }
+
+    [Fact]
+    public void A_failed_framed_write_gives_one_102_and_closes_the_buffer()
+    {
+        Connect();
+        // Ends the sending side underneath the socket object, which still takes itself for connected.
+        Assert.Equal(0, shutdown((int)Session.ClientSocket!.Handle, 1));
+        var buffer = Body(1, 2);
+        Net.SendMessage(buffer);
+        RunUntilEvents(2);
+        Host.StepFrames(3);
+        Assert.Equal([Protocal.Connect, Protocal.Exception], Codes);
+        Assert.Single(Log.Warnings, w => w.StartsWith("Connection was closed:>tcp send failed!.."));
+        Assert.False(Net.connected);
+        Assert.True(Throws(buffer));
+    }
+
+    public static TheoryData<byte[], byte[][]> LastWordsBeforeClose => new()
+    {
+        // the frame's bytes, then the bodies that must reach the scripts before 103
+        { Frame(1, 2), [[1, 2]] },
+        { Frame(), [[]] },
+        { [.. Frame(7), .. Frame()], [[7], []] },
+        { [0, 0, 0, 5, 1], [] },   // an unfinished frame is not a message
+    };
+
+    [Theory]
+    [MemberData(nameof(LastWordsBeforeClose))]
+    public void Frames_followed_at_once_by_the_close_arrive_before_103(byte[] sent, byte[][] bodies)
+    {
+        var peer = Connect();
+        peer.Write(sent);
+        peer.Close();
+        RunUntil(() => Events.Any(e => e.Code == Protocal.Disconnect));
+        Host.StepFrames(2);
+        Assert.Equal([Protocal.Connect, .. bodies.Select(_ => Protocal.Message), Protocal.Disconnect], Codes);
+        Assert.Equal(bodies, Events.Where(e => e.Code == Protocal.Message).Select(e => e.Bytes));
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class AvatarFlowTests : IDisposable
         _server.Dispose();
         PaymentManager.ResetForTests();
         AndroidBridge.Reset();
+        // the runner's --platform stays set in this process: later tests expect the desktop
+        Zorvane.Engine.Application.ResetOverrides();
         Directory.Delete(_data, recursive: true);
     }
 

@@ -14,6 +14,8 @@ public sealed class PaymentFlowTests : IDisposable
     {
         PaymentManager.ResetForTests();
         AndroidBridge.Reset();
+        // the runner's --platform stays set in this process: later tests expect the desktop
+        Zorvane.Engine.Application.ResetOverrides();
         Directory.Delete(_data, recursive: true);
     }
 

@@ -14,6 +14,7 @@ public sealed class PaymentManagerTests : ScriptHostTestBase
     public PaymentManagerTests()
     {
         PaymentManager.ResetForTests();
+        Application.Platform = Application.DesktopPlatform;
         PaymentManager.QuickClient = _sandbox;
         _payments = GameObject.Find("GameManager")!.AddComponent<PaymentManager>();
         Manager.lua!.DoString("""

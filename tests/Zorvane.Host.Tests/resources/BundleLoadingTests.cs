@@ -245,6 +245,27 @@ public sealed class BundleLoadingTests : ResourceTestBase
         Assert.Contains("bundle is null :" + Atlas, Errors);
         Assert.Contains(Ui + " dependent: " + Atlas + "not loaded", Errors);
         Assert.Empty(Resources.m_LoadRequests);
+
+        // Once the dependency is there again, the next request loads it and the counts balance.
+        WriteGame();
+        Resources.LoadPrefab("ui/Login", _ => answered = true);
+        Pump(() => answered);
+        Assert.Equal((1, 1), (CountOf(Ui), CountOf(Atlas)));
+        Resources.UnloadAssetBundle(Ui, false);
+        Assert.Equal([ResourceManager.ManifestBundleName], Resources.m_LoadedAssetBundles.Keys);
+    }
+
+    [Fact]
+    public void AFailedDependencyGivesBackTheReferencesOnTheOthers()
+    {
+        WriteGame();
+        File.Delete(StreamingPath(Font));
+        Initialize();
+        Resources.LoadPrefab("shop/Shop", _ => { });
+        Pump(() => Errors.Contains("OnLoadAsset--->>>" + Shop));
+        // The atlas loaded for shop is released again; nothing else holds it.
+        Assert.Equal(0, CountOf(Atlas));
+        Assert.False(Resources.m_Dependencies.ContainsKey(Shop));
     }
 
     [Fact]
@@ -295,6 +316,25 @@ public sealed class BundleLoadingTests : ResourceTestBase
         var asked = Time.FrameCount;
         Pump(() => shopFrame >= 0);
         Assert.True(shopFrame >= asked + 1);
+    }
+
+    [Fact]
+    public void ABundleWhoseDependencyWasUnloadedDirectlyGetsItBackWithoutBeingFetchedAgain()
+    {
+        WriteGame();
+        Initialize();
+        GameObject? first = null;
+        Resources.LoadPrefab("ui/Login", objs => first = (GameObject?)objs[0]);
+        Pump(() => first is not null);
+        Resources.UnloadAssetBundle(Atlas, false);
+        Assert.False(Resources.m_LoadedAssetBundles.ContainsKey(Atlas));
+        GameObject? second = null;
+        Resources.LoadPrefab("ui/Bag", objs => second = (GameObject?)objs[0]);
+        Pump(() => second is not null);
+        Assert.Contains(Ui + " dependent: " + Atlas + "not loaded", Errors);
+        Assert.True(Resources.m_LoadedAssetBundles.ContainsKey(Atlas));
+        Assert.Equal(1, Fetches(Ui));
+        Assert.Equal(2, CountOf(Ui));
     }
 
     [Fact]

@@ -83,7 +83,9 @@ public sealed class LuaRunnerTests : IDisposable
         { "local t = nil\nprint('before')\nt.x = 1", "bad.lua:3:" },
         { "coroutine.start(function() coroutine.step() error('routine broke') end)", "routine broke" },
         { "UpdateBeat:Add(function() local x = nil .. 'y' end)", "UpdateBeat" },
+        { "print('x')\nUtil.Random('not a number')", "bad.lua:2: no overload of Util.Random" },
         { "this is not lua", "bad.lua:1:" },
+        { "print('a'\nlocal x =", "bad.lua:2: ')' expected" },
     };
 
     [Theory]
@@ -94,8 +96,12 @@ public sealed class LuaRunnerTests : IDisposable
 
         Assert.Equal(1, exit);
         Assert.Contains(expected, stderr);
-        if (!code.StartsWith("this", StringComparison.Ordinal))
-            Assert.Contains("stack traceback:", stderr);
+        // Only the script's own frames: not the runner's loader, nor the host's raising chunk by its text.
+        Assert.DoesNotContain("LuaRunner", stderr);
+        Assert.DoesNotContain("[string", stderr);
+        Assert.DoesNotContain("tail calls", stderr);
+        var syntaxError = expected.EndsWith("expected", StringComparison.Ordinal) || code.StartsWith("this", StringComparison.Ordinal);
+        Assert.Equal(!syntaxError, stderr.Contains("stack traceback:", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -171,6 +177,16 @@ public sealed class LuaRunnerTests : IDisposable
     [MemberData(nameof(BadCommandLines))]
     public void BadCommandLineIsRefused(string[] args, string? message) =>
         Assert.Contains(message!, Assert.Throws<FormatException>(() => RunnerOptions.Parse(args)).Message);
+
+    [Theory]
+    [InlineData(new[] { "--help" }, true)]
+    [InlineData(new[] { "-h" }, true)]
+    [InlineData(new[] { "--data", "d", "--log", "--help" }, true)]
+    [InlineData(new[] { "--data", "--help", "s.lua" }, false)]
+    [InlineData(new[] { "s.lua", "--help" }, false)]
+    [InlineData(new string[0], false)]
+    public void HelpIsAskedForOnlyAmongTheOptions(string[] args, bool expected) =>
+        Assert.Equal(expected, RunnerOptions.WantsHelp(args));
 
     [Fact]
     public void OptionsStopAtTheScriptName()

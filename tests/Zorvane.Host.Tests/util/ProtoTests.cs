@@ -12,14 +12,12 @@ public sealed class ProtoTests : HostTestBase
 
     public ProtoTests()
     {
-        Debug.WriteToConsole = false;
         Debug.MessageLogged += OnLog;
     }
 
     public override void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        Debug.WriteToConsole = true;
         base.Dispose();
     }
 
