@@ -165,14 +165,16 @@ public class RecyclingList : Behaviour
     /// <summary>Asks for one row's cell again when it is shown.</summary>
     public void RefreshRow(int row)
     {
-        if (_active.Count == 0 || row < _active[0].Row || row > _active[^1].Row) return;
-        int at = row - _active[0].Row;
+        int at = _active.FindIndex(c => c.Row == row);
+        if (at < 0) return;
         Release(_active[at]);
         _active.RemoveAt(at);
         var cell = _source?.CellForRow(this, row);
-        if (cell is null) { RefreshAll(); return; }
-        Place(cell, row);
-        _active.Insert(at, cell);
+        if (cell is not null)
+        {
+            Place(cell, row);
+            _active.Insert(at, cell);
+        }
         FlushSpare();
     }
 

@@ -52,13 +52,14 @@ public class ScrollPage : Behaviour, IBeginDragHandler, IEndDragHandler
                 n++;
         if (n != 1)
             page_width = 1f / (n - 1);
-        if (!isInit)
-        {
-            isInit = true;
-            Report(n, 0);
-        }
+        bool first = !isInit;
+        isInit = true;
         if (n == pages.Count)
+        {
+            if (first)
+                Report(n, 0);
             return;
+        }
         // with no pages the list empties too, so the count stops differing and nothing re-settles
         pages.Clear();
         for (int i = 0; i < n; i++)
@@ -67,7 +68,8 @@ public class ScrollPage : Behaviour, IBeginDragHandler, IEndDragHandler
         currentPageIndex = clamped;
         if (n > 0)
             targethorizontal = pages[currentPageIndex];
-        Report(n, currentPageIndex);
+        // the marks follow the number of pages as well as the current one
+        Report(n, first ? 0 : currentPageIndex);
         if (n > 0)
             Settle();
     }

@@ -13,6 +13,7 @@ public class ScrollPageMark : Behaviour
     public ToggleGroup? toggleGroup;
     public Toggle? toggleTemplate;
     public List<Toggle> toggleList = [];
+    [NotCloned] private bool listening;
 
     // Set in a template the page is known on creation; added by a script it is known by the first frame.
     protected override void Awake() => Listen();
@@ -21,8 +22,10 @@ public class ScrollPageMark : Behaviour
 
     private void Listen()
     {
-        if (!EngineObject.IsNull(scrollPage))
-            scrollPage!.OnPageChanged = OnScrollPageChanged;
+        if (listening || EngineObject.IsNull(scrollPage))
+            return;
+        scrollPage!.OnPageChanged = OnScrollPageChanged;
+        listening = true;
     }
 
     public void OnScrollPageChanged(int pageCount, int currentPageIndex)
