@@ -176,7 +176,8 @@ public static class InlineTextLayout
                     if (ulRun >= 0) res.Underlines.Add(new InlineBox(ulStart, ulY, x, ulY + ulThickness, ulRun));
                     ulRun = u; ulStart = x;
                     ulThickness = Math.Max(1, MathF.Round(size / 14f));
-                    ulY = MathF.Round(boxBottom + size * 0.1f);
+                    // just under the size box: Chinese glyphs reach its bottom, so a line inside it would cross them
+                    ulY = MathF.Round(boxBottom) - ulThickness;
                 }
                 if (style.Link != linkIndex)
                 {
