@@ -42,7 +42,9 @@ public class RecyclingList : Behaviour
     [NotCloned] private float[] _sizes = [];
     [NotCloned] private int _rows;
     [NotCloned] private readonly List<RecyclingCell> _active = [];   // in row order, contiguous rows
-    [NotCloned] private readonly List<RecyclingCell> _spare = [];    // released during this update, still switched on
+    // released cells, still switched on (moved out of sight) for a few updates, with the update that released them
+    [NotCloned] private readonly List<(RecyclingCell Cell, int Released)> _spare = [];
+    [NotCloned] private int _updates;
     [NotCloned] private readonly Dictionary<RecyclingCell, Stack<RecyclingCell>> _pool = new(ReferenceEqualityComparer.Instance);
     [NotCloned] private int _created;
 
@@ -94,8 +96,8 @@ public class RecyclingList : Behaviour
     }
 
     /// <summary>
-    /// A cell of <paramref name="template"/>'s kind, switched on: one released during this update,
-    /// one from the pool, or a new copy under the content.
+    /// A cell of <paramref name="template"/>'s kind, switched on: one released in the last few
+    /// updates, one from the pool, or a new copy under the content.
     /// </summary>
     public RecyclingCell DequeueCell(RecyclingCell template)
     {
@@ -103,9 +105,9 @@ public class RecyclingList : Behaviour
         var key = template.Template ?? template;
         for (int i = _spare.Count - 1; i >= 0; i--)
         {
-            if (ReferenceEquals(_spare[i].Template, key))
+            var c = _spare[i].Cell;
+            if (ReferenceEquals(c.Template, key))
             {
-                var c = _spare[i];
                 _spare.RemoveAt(i);
                 return c;
             }
@@ -131,7 +133,7 @@ public class RecyclingList : Behaviour
     public void ReloadData(float positionFactor = 0)
     {
         ReleaseAll();
-        FlushSpare();
+        FlushSpare(all: true);
         ReadRows();
         Scroll?.StopMovement();
         ScrollOffset = Math.Clamp(positionFactor, 0, 1) * MathF.Max(0, ContentLength - ViewLength);
@@ -142,7 +144,7 @@ public class RecyclingList : Behaviour
     public void ClearAll()
     {
         ReleaseAll();
-        FlushSpare();
+        FlushSpare(all: true);
         foreach (var stack in _pool.Values)
             foreach (var c in stack) Destroy(c.GameObject);
         _pool.Clear();
@@ -197,7 +199,8 @@ public class RecyclingList : Behaviour
     public void UpdateCells()
     {
         if (_source is null || Content is null || Content.IsDestroyed) return;
-        if (_rows == 0) { ReleaseAll(); FlushSpare(); return; }
+        _updates++;
+        if (_rows == 0) { ReleaseAll(); FlushSpare(all: true); return; }
         float start = ScrollOffset - Margin, end = ScrollOffset + ViewLength + Margin;
         int first = FirstRowEndingAfter(start), last = FirstRowEndingAfter(end);
         if (last >= _rows || _offsets[last] >= end) last--;
@@ -265,7 +268,11 @@ public class RecyclingList : Behaviour
     private void Release(RecyclingCell cell)
     {
         cell.Row = -1;
-        if (!cell.IsDestroyed) _spare.Add(cell);
+        if (cell.IsDestroyed) return;
+        // out of sight beyond the content's start, until it is taken again or switched off
+        var rt = (RectTransform)cell.Transform;
+        rt.AnchoredPosition = Vertical ? new Vector2(0, 1e6f) : new Vector2(-1e6f, 0);
+        _spare.Add((cell, _updates));
     }
 
     private void ReleaseAll()
@@ -274,18 +281,24 @@ public class RecyclingList : Behaviour
         _active.Clear();
     }
 
-    // Cells released and not taken again this update are switched off and pooled.
-    private void FlushSpare()
+    // Cells released and not taken again for a while are switched off and pooled. Keeping them on
+    // for a few updates means a row count that goes up and down by one as rows cross the view's
+    // edges does not switch cells off and on (which allocates) every time.
+    private const int KeepReleased = 30;
+
+    private void FlushSpare(bool all = false)
     {
-        foreach (var c in _spare)
+        for (int i = _spare.Count - 1; i >= 0; i--)
         {
+            var (c, released) = _spare[i];
+            if (!all && _updates - released < KeepReleased && !c.IsDestroyed) continue;
+            _spare.RemoveAt(i);
             if (c.IsDestroyed) continue;
             c.GameObject.SetActive(false);
             var key = c.Template ?? c;
             if (!_pool.TryGetValue(key, out var stack)) _pool[key] = stack = new Stack<RecyclingCell>();
             stack.Push(c);
         }
-        _spare.Clear();
     }
 
     private void ReadRows()

@@ -188,4 +188,40 @@ public sealed class RecyclingListTests : IDisposable
         Assert.Contains(list.ActiveCells, c => c.Row >= 10);
         AssertCellsMatchRows(list);
     }
+
+    [Fact]
+    public void Steady_scrolling_allocates_nothing_once_warm()
+    {
+        // a fill that keeps its cells' parts, as scripts do
+        var template = Template("cell", 40);
+        var labels = new Dictionary<RecyclingCell, global::Zorvane.Engine.UI.Text>(ReferenceEqualityComparer.Instance);
+        var rows = new Rows(100_000, _ => 40, template);
+        var list = NewList(rows);
+        list.Source = new Filler(template, labels);
+        list.ReloadData();
+        float offset = 0;
+        void Scroll(int updates)
+        {
+            for (int i = 0; i < updates; i++) { offset += 13; list.ScrollOffset = offset; list.UpdateCells(); }
+        }
+        Scroll(500);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Scroll(3000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(list.CreatedCells, 1, 15);
+    }
+
+    private sealed class Filler(RecyclingCell template, Dictionary<RecyclingCell, global::Zorvane.Engine.UI.Text> labels) : IRecyclingListSource
+    {
+        public int RowCount(RecyclingList list) => 100_000;
+        public float RowSize(RecyclingList list, int row) => 40;
+
+        public RecyclingCell? CellForRow(RecyclingList list, int row)
+        {
+            var cell = list.DequeueCell(template);
+            if (!labels.TryGetValue(cell, out var label)) labels[cell] = label = cell.GetComponentInChildren<global::Zorvane.Engine.UI.Text>()!;
+            label.TextValue = row % 2 == 0 ? "even" : "odd";
+            return cell;
+        }
+    }
 }
