@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what running the game and its tests needs on a Debian machine: an X server for
 # headless runs, Mesa's OpenGL, fonts for Latin and Chinese text, and the reference Lua modules
-# that the module tests compare against. Safe to run again: it installs only what is missing.
+# that the module tests compare against, Python (its http.server stands in for a patch server
+# that is not ours), curl and bc for bench/update-pipeline.sh. Safe to run again: it installs only what is missing.
 set -euo pipefail
 
 packages=(
@@ -12,6 +13,7 @@ packages=(
   fontconfig fonts-dejavu-core fonts-droid-fallback fonts-noto-cjk
   imagemagick
   lua5.1 lua-cjson lua-lpeg lua-bitop protobuf-compiler
+  python3 curl bc
 )
 
 missing=()

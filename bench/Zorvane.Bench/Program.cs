@@ -12,6 +12,9 @@ public static class Program
         // "hostile <case>": one hostile-input case in this process (see bench/hostile-memory.sh).
         if (args is ["hostile", var name])
             return Hostile.HostileInputMemory.Run(name);
+        // "startup-set" / "startup-digest": the helpers of bench/update-pipeline.sh.
+        if (Startup.StartupFixture.TryRun(args))
+            return 0;
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

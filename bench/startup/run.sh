@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Start-up side by side: the game's first two frames in a window against a LÖVE 11 game that opens
-# the same window and draws the same two frames. Runs alternate (A B A B ...) on one virtual X
+# the same window and draws the same two frames (and the game's default start with its local servers). Runs alternate (A B A B ...) on one virtual X
 # server; the figure is the median wall time of each and their ratio.
 #   bash bench/startup/run.sh [RUNS]   (default 7; LÖVE from Debian's package "love")
 set -euo pipefail
@@ -35,18 +35,25 @@ elapsed_ms() { # command... -> wall milliseconds
 }
 
 # One untimed run of each first: the disk cache and the shader cache are warm for every timed run.
+# "window" is the window and its two frames alone (--no-server), what the LÖVE game does too;
+# "default" is the game's default start, which also brings up the local game servers in-process.
+elapsed_ms dotnet "$game" --frames 2 --no-server --data "$data" >/dev/null
 elapsed_ms dotnet "$game" --frames 2 --data "$data" >/dev/null
 elapsed_ms love bench/startup/love >/dev/null
 
-ours=() theirs=()
+window=() default=() theirs=()
 for i in $(seq "$runs"); do
-  ours+=("$(elapsed_ms dotnet "$game" --frames 2 --data "$data")")
+  window+=("$(elapsed_ms dotnet "$game" --frames 2 --no-server --data "$data")")
+  default+=("$(elapsed_ms dotnet "$game" --frames 2 --data "$data")")
   theirs+=("$(elapsed_ms love bench/startup/love)")
 done
 
 median() { printf '%s\n' "$@" | sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR + 1) / 2] : (a[NR / 2] + a[NR / 2 + 1]) / 2}'; }
-m_ours=$(median "${ours[@]}")
+m_window=$(median "${window[@]}")
+m_default=$(median "${default[@]}")
 m_theirs=$(median "${theirs[@]}")
-echo "Zorvane ms: ${ours[*]}"
-echo "LÖVE ms:    ${theirs[*]}"
-awk -v a="$m_ours" -v b="$m_theirs" 'BEGIN { printf "median: Zorvane %d ms, LÖVE %d ms, ratio %.2fx\n", a, b, a / b }'
+echo "Zorvane --no-server ms: ${window[*]}"
+echo "Zorvane default ms:     ${default[*]}"
+echo "LÖVE ms:                ${theirs[*]}"
+awk -v a="$m_window" -v d="$m_default" -v b="$m_theirs" 'BEGIN {
+  printf "median: Zorvane --no-server %d ms (%.2fx), Zorvane default %d ms (%.2fx), LÖVE %d ms\n", a, a / b, d, d / b, b }'

@@ -8,7 +8,8 @@ namespace Zorvane.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--streaming DIR] [--screenshot FILE] [--log] [--width W] [--height H] [--platform desktop|android|ios]";
+        "usage: Zorvane [--headless] [--frames N] [--data DIR] [--streaming DIR] [--screenshot FILE] [--log] [--width W] [--height H] [--platform desktop|android|ios]"
+        + " [--server HOST:PORT | --no-server] [--server-data DIR] [--patch-server URL | --patch-root DIR] [--no-update]";
 
     /// <summary>What each option does, printed by --help after the usage line.</summary>
     public const string Help = """
@@ -21,6 +22,12 @@ public sealed record DesktopOptions
           --width W          window width (default 1280)
           --height H         window height (default 720)
           --platform P       simulate a platform: desktop, android or ios (phones get the developer overlay)
+          --server HOST:PORT use the game server at HOST:PORT instead of starting the local servers
+          --no-server        start no local servers (the scripts set the server addresses)
+          --server-data DIR  the local servers' own data folder
+          --patch-server URL the patch server the update asks (default: the local servers' patch service)
+          --patch-root DIR   the folder the local patch service serves (default: patch/ beside the executable)
+          --no-update        skip the update check: start on the resources at hand
           --help             print this text and exit
         """;
 
@@ -38,12 +45,33 @@ public sealed record DesktopOptions
 
     public bool Log { get; init; }
 
+    /// <summary>The patch server's address; null starts the local patch service.</summary>
+    public string? PatchServer { get; init; }
+
+    /// <summary>The folder the local patch service serves; null: "patch" beside the executable.</summary>
+    public string? PatchRoot { get; init; }
+
+    /// <summary>Skips the update check: the game starts on the resources it has.</summary>
+    public bool NoUpdate { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
 
     /// <summary>The simulated platform (null: the desktop); phone platforms get the developer overlay in the window.</summary>
     public RuntimePlatform? Platform { get; init; }
+
+    /// <summary>A game server elsewhere (host and TCP port) instead of the local one.</summary>
+    public (string Host, int Port)? Server { get; init; }
+
+    /// <summary>Starts no local servers and leaves the server addresses to the scripts.</summary>
+    public bool NoServer { get; init; }
+
+    /// <summary>The local servers' own data folder (default: "zorvane-server" beside the game's data folder).</summary>
+    public string? ServerDataFolder { get; init; }
+
+    /// <summary>Whether the run starts the local servers in this process (the default).</summary>
+    public bool StartsLocalServer => Server == null && !NoServer;
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a readable message.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -62,12 +90,43 @@ public sealed record DesktopOptions
                 "--data" => options with { DataFolder = CommandLine.Value(args, ref i) },
                 "--streaming" => options with { StreamingFolder = CommandLine.Value(args, ref i) },
                 "--screenshot" => options with { ScreenshotFile = CommandLine.Value(args, ref i) },
+                "--patch-server" => options with { PatchServer = PatchAddress(CommandLine.Value(args, ref i)) },
+                "--patch-root" => options with { PatchRoot = CommandLine.Value(args, ref i) },
+                "--no-update" => options with { NoUpdate = true },
                 "--platform" => options with { Platform = SimulatedPhone.ParsePlatform(CommandLine.Value(args, ref i)) },
+                "--server" => options with { Server = HostPort(arg, CommandLine.Value(args, ref i)) },
+                "--no-server" => options with { NoServer = true },
+                "--server-data" => options with { ServerDataFolder = CommandLine.Value(args, ref i) },
                 _ => throw new FormatException($"unknown option '{arg}'"),
             };
         }
+        if (options.PatchServer != null && options.PatchRoot != null)
+            throw new FormatException("--patch-root is for the local patch service; it cannot be used with --patch-server");
+        if (options.PatchRoot != null && (options.Server != null || options.NoServer))
+            throw new FormatException("--patch-root is served by the local servers; it cannot be used with --server or --no-server");
+        if (options.Server != null && options.NoServer)
+            throw new FormatException("--server and --no-server cannot be used together");
         if (options.Headless && options.ScreenshotFile != null)
             throw new FormatException("--screenshot needs a window; it cannot be used with --headless");
         return options;
+    }
+
+    /// <summary>An http(s) address without its final "/" (the update path is joined to it).</summary>
+    private static string PatchAddress(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new FormatException($"option '--patch-server' needs an http or https address, not '{text}'");
+        return text.TrimEnd('/');
+    }
+
+    private static (string Host, int Port) HostPort(string option, string text)
+    {
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1)
+            throw new FormatException($"option '{option}' needs HOST:PORT, not '{text}'");
+        var port = CommandLine.PositiveInt(option, text[(colon + 1)..]);
+        if (port > 65535)
+            throw new FormatException($"option '{option}': {port} is not a port");
+        return (text[..colon].Trim('[', ']'), port);
     }
 }

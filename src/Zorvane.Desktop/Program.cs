@@ -2,6 +2,7 @@ using Zorvane.Engine;
 using Zorvane.Engine.Rendering;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
+using Zorvane.Host.Update;
 using Zorvane.Host.Platform;
 using Zorvane.Host.ScriptHost;
 using Zorvane.Host.Utilities;
@@ -56,8 +57,15 @@ public static class Program
         if (!options.Headless)
             ScriptHostWarmup.Start();
 
+        // The local servers start beside the window's opening; they are up before the scene is built.
+        using var servers = new ServerScope(LocalServers.Begin(options));
+
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
+        GameManager.SkipUpdate = options.NoUpdate;
+        // The local servers' patch service unless another patch server is named.
+        if (options.PatchServer != null)
+            AppConst.PatchServer = options.PatchServer;
         RaylibBackend? window = null;
         if (!options.Headless)
         {
@@ -69,6 +77,7 @@ public static class Program
             GameLoop.SetBackend(window);
         }
 
+        servers.Ready();
         // Phone flows answer through the developer overlay in a window, by themselves without one.
         SimulatedPhone.Install(options.Platform, manual: window != null && options.Platform != null);
         if (options.Log)
@@ -101,6 +110,31 @@ public static class Program
         GameLoop.Reset();
         Console.WriteLine($"Zorvane ran {frames} frames");
         return 0;
+    }
+
+    /// <summary>Stops the in-process servers when the run ends, however it ends (also when their start is still under way).</summary>
+    private sealed class ServerScope(Task<Zorvane.Server.Hosting.GameServer>? starting) : IDisposable
+    {
+        private Zorvane.Server.Hosting.GameServer? server;
+
+        /// <summary>Waits for the servers and points the scripts at them.</summary>
+        public void Ready() => server = LocalServers.Finish(starting);
+
+        public void Dispose()
+        {
+            if (server is null && starting is not null)
+            {
+                try
+                {
+                    server = starting.GetAwaiter().GetResult();
+                }
+                catch (Exception)
+                {
+                    // the start failed; the run has already ended with that or another error
+                }
+            }
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>The background behind every canvas (a dark sea blue).</summary>

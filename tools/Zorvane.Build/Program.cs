@@ -4,6 +4,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "publish")
+            return Publish(args);
         BuildOptions options;
         try
         {
@@ -35,6 +37,32 @@ public static class Program
             // A full disk, a read-only folder, a file held open: the temporary output is gone, the old one stays.
             Console.Error.WriteLine("Zorvane.Build: cannot read or write the files: " + e.Message);
             Console.Error.WriteLine("Zorvane.Build: build stopped; the previous output is unchanged");
+            return 1;
+        }
+    }
+
+    private static int Publish(string[] args)
+    {
+        Publisher.Options options;
+        try
+        {
+            options = Publisher.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("Zorvane.Build: " + e.Message);
+            Console.Error.WriteLine(Publisher.Usage);
+            return 2;
+        }
+        try
+        {
+            Publisher.Publish(options);
+            return 0;
+        }
+        catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Zorvane.Build: " + e.Message);
+            Console.Error.WriteLine("Zorvane.Build: publish stopped; the previous patch folder is unchanged");
             return 1;
         }
     }

@@ -29,10 +29,13 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
         }
         var savedData = HostSettings.DataFolder;
         var savedLogOn = HostSettings.KeepLogOn;
+        var savedAutoStart = HostSettings.AutoStartScripts;
         var savedPlatform = Application.Platform;
         var savedStreaming = HostSettings.StreamingFolder;
         HostSettings.DataFolder = options.DataFolder;
         HostSettings.StreamingFolder = options.StreamingFolder;
+        // The runner's script takes the place of "Main.lua".
+        HostSettings.AutoStartScripts = false;
         HostSettings.KeepLogOn = options.Log;
         AppFacade.ResetForTests();
         using var host = new HeadlessHost(1.0 / AppConst.GameFrameRate);
@@ -47,6 +50,7 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
             HostSettings.DataFolder = savedData;
             HostSettings.StreamingFolder = savedStreaming;
             HostSettings.KeepLogOn = savedLogOn;
+            HostSettings.AutoStartScripts = savedAutoStart;
             // --platform is for this run only; a process running several scripts (tests) keeps its own.
             Application.Platform = savedPlatform;
             AndroidBridge.Reset();

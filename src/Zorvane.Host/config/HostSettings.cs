@@ -43,4 +43,10 @@ public static class HostSettings
 
     /// <summary>Keeps the engine log on although the entry component switches it off (developer runs).</summary>
     public static bool KeepLogOn { get; set; }
+
+    /// <summary>
+    /// Whether the game manager starts "Main.lua" once the resources are ready (the Lua runner runs
+    /// its own script instead and switches this off).
+    /// </summary>
+    public static bool AutoStartScripts { get; set; } = true;
 }

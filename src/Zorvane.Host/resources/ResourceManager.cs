@@ -269,7 +269,9 @@ public partial class ResourceManager : Manager
                         StartCoroutine(LoadOneBundle(d));
                     }
                 }
-                for (var wait_times = 0; ; )
+                // Frames at the game's frame rate: a loop stepping faster gets the same time.
+                var budget = new FrameBudget(DependencyWaitFrames);
+                while (true)
                 {
                     var anyPending = false;
                     foreach (var d in dependencies)
@@ -280,8 +282,7 @@ public partial class ResourceManager : Manager
                             break;
                         }
                     }
-                    wait_times++;
-                    if (wait_times >= DependencyWaitFrames)
+                    if (budget.Tick())
                     {
                         Debug.LogError(name + "怎么等待了一万年（600帧）？检查下是不是循环依赖了！");
                         yield break;

@@ -3,9 +3,11 @@ using Zorvane.Engine.Assets;
 using Zorvane.Engine.Platform;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.Web;
+using Zorvane.Host.Net;
 using Zorvane.Lua;
 using Zorvane.Lua.Binding;
 using Zorvane.Lua.Engine;
+using Zorvane.Protocol;
 
 namespace Zorvane.Host.ScriptHost;
 
@@ -48,6 +50,7 @@ public static class BindingTable
     public static void Register(LuaState lua)
     {
         lua.BindAssembly(HostAssembly.Assembly);
+        BindProtocol(lua);
         EngineBindings.Register(lua);
         BindKinds(lua, EngineKinds);
         BindComponents(lua, EngineComponents);
@@ -55,6 +58,17 @@ public static class BindingTable
         BindComponents(lua, UiBindingTable.Components, typeof(UiScriptFunctions), typeof(Zorvane.Engine.Tweening.TweenExtensions));
         // Nested kinds hang off their class tables (`Image.ImageType.Sliced`), so they come last.
         BindKinds(lua, UiBindingTable.NestedKinds);
+    }
+
+    /// <summary>
+    /// The handshake primitives live in the assembly the game server shares, which knows nothing of
+    /// Lua, so they are bound here under the names the scripts use.
+    /// </summary>
+    internal static void BindProtocol(LuaState lua)
+    {
+        NetLog.AttachProtocolLog();
+        lua.Bind(typeof(Crypt), "Crypt");
+        lua.Bind(typeof(Base64), "Base64", LuaNaming.Host, null, typeof(Base64ScriptFunctions));
     }
 
     private static void BindKinds(LuaState lua, (Type Type, string Name)[] kinds)

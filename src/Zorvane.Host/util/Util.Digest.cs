@@ -16,7 +16,8 @@ public sealed partial class Util
     {
         try
         {
-            using var stream = File.OpenRead(file);
+            // Unbuffered: the digest reads in large blocks itself, so a stream buffer is only a copy.
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
             return Hex(MD5.HashData(stream));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -33,6 +33,7 @@ public sealed class PathTests : HostTestBase
     {
         if (OperatingSystem.IsWindows())
             return;
+        Application.Platform = Application.DesktopPlatform;
         HostSettings.DataFolder = null;
         var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try

@@ -12,14 +12,12 @@ public sealed class AvatarManagerTests : HostTestBase
 
     public AvatarManagerTests()
     {
-        Debug.WriteToConsole = false;
         Debug.MessageLogged += OnLog;
     }
 
     public override void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        Debug.WriteToConsole = true;
         base.Dispose();
     }
 

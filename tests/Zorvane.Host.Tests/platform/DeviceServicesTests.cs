@@ -12,7 +12,6 @@ public sealed class DeviceServicesTests : HostTestBase
 
     public DeviceServicesTests()
     {
-        Debug.WriteToConsole = false;
         Debug.MessageLogged += OnLog;
         AndroidBridge.Activity = _phone;
         Application.Platform = Application.DesktopPlatform;
@@ -21,7 +20,6 @@ public sealed class DeviceServicesTests : HostTestBase
     public override void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        Debug.WriteToConsole = true;
         BatteryLevel.CapacityFile = "/sys/class/power_supply/battery/capacity";
         PushManager.Now = () => DateTime.Now;
         Application.ResetOverrides();

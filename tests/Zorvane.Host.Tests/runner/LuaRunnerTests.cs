@@ -225,6 +225,19 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Contains("stack traceback:", errors);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task LogShowsTheEngineLogOnlyWhenAskedFor(bool log)
+    {
+        var script = Script("log.lua", "Util.Log('an engine log line') print('printed')");
+
+        var (code, stdout, errors) = await RunProcess(log ? ["--log", script] : [script]);
+
+        Assert.Equal((0, "printed\n"), (code, stdout));
+        Assert.Equal(log, errors.Contains("an engine log line", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// Hostile scripts, each in a child process (the failure they guard against is an abort):
     /// raising metamethods against "pb"/"protoc", bytecode, a broken raising guard.

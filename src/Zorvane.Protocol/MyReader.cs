@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Zorvane.Host.Net;
+namespace Zorvane.Protocol;
 
 /// <summary>
 /// Binary reader whose 16- and 32-bit integers are big-endian, as on the wire. 64-bit integers,

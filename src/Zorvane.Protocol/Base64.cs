@@ -1,15 +1,13 @@
 using System.Reflection;
-using Zorvane.Lua;
-using Zorvane.Lua.Binding;
 
-namespace Zorvane.Host.Net;
+namespace Zorvane.Protocol;
 
 /// <summary>
 /// Base64 over the alphabet shared with the game server: a permutation of the standard 64 digits,
 /// pad "=". The permutation is the build setting <c>ZorvaneBase64Alphabet</c> (Directory.Build.props),
 /// stamped into the assembly so that every peer built from this tree reads the same value.
 /// </summary>
-[LuaClass("Base64")]
+/// <remarks>The scripts see it as <c>Base64</c>; the host adds <c>DecodeLBB</c>, which hands a byte string to them.</remarks>
 public sealed class Base64
 {
     /// <summary>Name of the assembly metadata entry that carries the alphabet.</summary>
@@ -120,9 +118,6 @@ public sealed class Base64
         }
         return output;
     }
-
-    /// <summary><see cref="Decode"/>, handed to the scripts as a byte string rather than an array object.</summary>
-    public LuaByteString DecodeLBB(byte[] input) => new(Decode(input));
 
     private static string ReadAlphabet()
     {

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace Zorvane.Host.Net;
+namespace Zorvane.Protocol;
 
 public sealed partial class Crypt
 {

@@ -1,8 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Zorvane.Lua.Binding;
 
-namespace Zorvane.Host.Net;
+namespace Zorvane.Protocol;
 
 /// <summary>
 /// Byte-level primitives of the login handshake: a 64-bit Diffie-Hellman exchange, a 64-bit MAC
@@ -13,7 +12,6 @@ namespace Zorvane.Host.Net;
 /// <remarks>
 /// Not a static class: the scripts may call <c>Crypt.New()</c>, which gives an object holding nothing.
 /// </remarks>
-[LuaClass("Crypt")]
 public sealed partial class Crypt
 {
     /// <summary>Modulus of the key exchange: 2^64 - 59, the largest prime below 2^64.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorvane.Host.Net;
+namespace Zorvane.Protocol;
 
 public sealed partial class Crypt
 {

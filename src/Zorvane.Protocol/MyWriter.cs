@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Zorvane.Host.Net;
+namespace Zorvane.Protocol;
 
 /// <summary>
 /// Binary writer whose 16- and 32-bit integers are big-endian, as on the wire; other widths keep

@@ -1,0 +1,289 @@
+using System.Collections;
+using System.Text;
+using Zorvane.Engine;
+using Zorvane.Engine.Web;
+using Zorvane.Host.Utilities;
+using Zorvane.Lua;
+using Zorvane.Lua.Binding;
+
+namespace Zorvane.Host.Update;
+
+public partial class GameManager
+{
+    public const string VersionFile = "unity_version";
+    private const string ExtractingText = "正在解压资源，该过程不会消耗流量";
+    private const string ExtractedText = "解压完成，正在检查更新";
+    private const string ExtractFailedText = "解压失败，请退出重试";
+    private const string SameBuildText = "正在检查更新";
+
+    /// <summary>On the phone at most this many packaged files are read at once.</summary>
+    private const int MaxExtractInFlight = 50;
+
+    // Outcome of the last extraction routine; read by the routine that waited for it.
+    private bool m_extract_ok;
+
+    /// <summary>
+    /// Copies the packaged resources into the data folder unless it already holds a complete set
+    /// made by this engine build. <paramref name="call_back"/>(done, message, fraction) hears the progress.
+    /// </summary>
+    public void CheckExtractResource(LuaFunction? call_back)
+    {
+        var dataPath = Util.DataPath;
+        var filesPresent = Directory.Exists(dataPath) && File.Exists(dataPath + ResourceList.FileName);
+        var versionFile = dataPath + VersionFile;
+        var sameBuild = filesPresent && File.Exists(versionFile) && ReadText(versionFile) == Application.EngineVersion;
+        try
+        {
+            DataFolder.Ensure(dataPath);
+            DataFolder.WriteAtomic(versionFile, Encoding.UTF8.GetBytes(Application.EngineVersion));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("CheckExtractResource: cannot write the data folder: " + e.Message);
+            NotifyFinal(call_back, false, ExtractFailedText, 1);
+            return;
+        }
+        if (sameBuild)
+        {
+            NotifyFinal(call_back, true, SameBuildText, 1);
+            return;
+        }
+        try
+        {
+            StartCoroutine(OnExtractResource(null, call_back));
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("CheckExtractResource: " + e.Message);
+            NotifyFinal(call_back, false, ExtractFailedText, 1);
+        }
+    }
+
+    /// <summary>At start-up: copies the script bundles when the data folder has no list yet, then starts the scripts.</summary>
+    [LuaHide]
+    public IEnumerator CheckExtractLuaFiles()
+    {
+        var dataPath = Util.DataPath;
+        if (!(Directory.Exists(dataPath) && File.Exists(dataPath + ResourceList.FileName)))
+        {
+            if (!DataFolder.Reset(dataPath))
+                Debug.LogWarning("The data folder " + dataPath + " is not marked as Zorvane's; extracting over it without deleting anything");
+            yield return OnExtractResource("lua", null);
+            if (!m_extract_ok)
+            {
+                Debug.LogError("The packaged scripts could not be extracted; the scripts are not started");
+                yield break;
+            }
+            // The full extraction the scripts ask for must still run.
+            TryDelete(dataPath + ResourceList.FileName);
+        }
+        OnResourceInited();
+    }
+
+    /// <summary>Starts the scripts ("Main.lua", then its "Main").</summary>
+    [LuaHide]
+    public void OnResourceInited()
+    {
+        var host = LuaManager;
+        if (host is null)
+        {
+            Debug.LogError("OnResourceInited: there is no script host");
+            return;
+        }
+        try
+        {
+            host.InitStart();
+        }
+        catch (LuaScriptException e)
+        {
+            Debug.LogError("Main.lua failed: " + e.Message + "\n" + e.LuaTraceback);
+        }
+        catch (InvalidOperationException e)
+        {
+            Debug.LogError("The scripts could not start: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Copies every packaged file whose list line starts with <paramref name="start_with"/> (all when
+    /// null), then the list itself. Any file that cannot be read or written fails the whole
+    /// extraction: no list is written, so the next run extracts again.
+    /// </summary>
+    [LuaHide]
+    public IEnumerator OnExtractResource(string? start_with, LuaFunction? call_back)
+    {
+        m_extract_ok = false;
+        var dataPath = Util.DataPath;
+        var resPath = Util.AppContentPath();
+        extract_count = 0;
+        extract_finished = 0;
+        m_extract_failures = 0;
+        DataFolder.Ensure(dataPath);
+        TryDelete(dataPath + ResourceList.FileName);
+
+        var listRequest = new WWW(FileUrl(Util.GetStreamingPath() + ResourceList.FileName));
+        yield return listRequest;
+        if (listRequest.Error is { } readError)
+        {
+            FailExtraction(call_back, "cannot read the packaged list: " + readError);
+            yield break;
+        }
+        var listBytes = listRequest.Bytes;
+        var text = listRequest.Text;
+        listRequest.Dispose();
+        if (ResourceList.Parse(text, out var listError) is null)
+        {
+            FailExtraction(call_back, "the packaged list is not valid: " + listError);
+            yield break;
+        }
+
+        var android = Application.Platform == RuntimePlatform.Android;
+        var lines = text.Split('\n');
+        var N = (float)lines.Length;
+        var cur_count = 0;
+        long extract_size = 0;
+        foreach (var piece in lines)
+        {
+            if (piece.Length == 0)
+                continue;
+            if (start_with != null && !piece.StartsWith(start_with, StringComparison.Ordinal))
+                continue;
+            var fields = piece.Split('|');
+            var name = fields[0].Trim();
+            string src, dst;
+            long size;
+            try
+            {
+                src = resPath + ConfusePath(name);
+                dst = ResourceList.Inside(dataPath, name);
+                size = long.Parse(fields[2].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                FailExtraction(call_back, name + ": " + e.Message);
+                yield break;
+            }
+            cur_count++;
+            if (android)
+            {
+                extract_count++;
+                StartCoroutine(ExtractOneFile(FileUrl(src), dst));
+                while (extract_count >= MaxExtractInFlight)
+                {
+                    Notify(call_back, false, ExtractingText, extract_finished / N);
+                    yield return null;
+                }
+            }
+            else
+            {
+                Notify(call_back, false, ExtractingText, cur_count / N);
+                try
+                {
+                    File.Copy(src, dst, overwrite: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    FailExtraction(call_back, "cannot copy " + name + ": " + e.Message);
+                    yield break;
+                }
+                extract_size += size;
+                if (extract_size > 1_000_000)
+                {
+                    extract_size = 0;
+                    yield return null;
+                }
+            }
+        }
+        while (extract_count > 0)
+        {
+            Notify(call_back, false, ExtractingText, extract_finished / N);
+            yield return null;
+        }
+        if (m_extract_failures > 0)
+        {
+            FailExtraction(call_back, m_extract_failures + " packaged file(s) could not be copied");
+            yield break;
+        }
+
+        try
+        {
+            DataFolder.WriteAtomic(dataPath + ResourceList.FileName, listBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FailExtraction(call_back, "cannot write the list: " + e.Message);
+            yield break;
+        }
+        if (android)
+            yield return null;
+        else
+            yield return new WaitForEndOfFrame();
+        m_extract_ok = true;
+        NotifyFinal(call_back, true, ExtractedText, 1);
+    }
+
+    private int m_extract_failures;
+
+    /// <summary>Copies one packaged file through a web request (the phone's package is not a plain folder).</summary>
+    [LuaHide]
+    public IEnumerator ExtractOneFile(string infile, string outfile)
+    {
+        var request = new WWW(infile);
+        yield return request;
+        if (request.Error is null)
+        {
+            try
+            {
+                File.WriteAllBytes(outfile, request.Bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogError("ExtractOneFile " + outfile + ": " + e.Message);
+                m_extract_failures++;
+            }
+        }
+        else
+        {
+            Debug.LogError("ExtractOneFile " + infile + ": " + request.Error);
+            m_extract_failures++;
+        }
+        extract_count--;
+        extract_finished++;
+        request.Dispose();
+    }
+
+    private void FailExtraction(LuaFunction? call_back, string why)
+    {
+        Debug.LogError("Extraction failed: " + why);
+        NotifyFinal(call_back, false, ExtractFailedText, 1);
+    }
+
+    /// <summary>A local path as a file:// URL the web requests accept.</summary>
+    internal static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
+
+    private static string? ReadText(string file)
+    {
+        try
+        {
+            return File.ReadAllText(file, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            if (File.Exists(file))
+                File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Cannot delete " + file + ": " + e.Message);
+        }
+    }
+}
