@@ -63,9 +63,6 @@ public static class Program
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
         GameManager.SkipUpdate = options.NoUpdate;
-        // The local servers' patch service unless another patch server is named.
-        if (options.PatchServer != null)
-            AppConst.PatchServer = options.PatchServer;
         RaylibBackend? window = null;
         if (!options.Headless)
         {
@@ -78,6 +75,9 @@ public static class Program
         }
 
         servers.Ready();
+        // The local servers' patch service unless another patch server is named.
+        if (options.PatchServer != null)
+            AppConst.PatchServer = options.PatchServer;
         // Phone flows answer through the developer overlay in a window, by themselves without one.
         SimulatedPhone.Install(options.Platform, manual: window != null && options.Platform != null);
         if (options.Log)

@@ -50,6 +50,25 @@ public sealed class AudioSource : Behaviour
         Track();
     }
 
+    /// <summary>
+    /// Plays a clip once at a world point on a new object ("One shot audio") that is destroyed when the
+    /// clip has played; gives that source.
+    /// </summary>
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, System.Numerics.Vector3 position, float volume = 1f)
+    {
+        if (clip is null || clip.IsDestroyed) return null;
+        var go = new GameObject("One shot audio");
+        go.Transform.Position = position;
+        var source = go.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = clip;
+        source.SpatialBlend = 1f;
+        source.Volume = volume;
+        source.Play();
+        Destroy(go, clip.Length);
+        return source;
+    }
+
     public void Stop()
     {
         _playing?.Stop();

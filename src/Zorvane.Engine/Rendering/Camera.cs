@@ -93,6 +93,9 @@ public sealed class Camera : Behaviour
         return new Ray(near, Vector3.Normalize(far - near));
     }
 
+    /// <summary>The mapping used by the render pass in progress (set while the pass draws for this camera).</summary>
+    internal CameraProjection? RenderProjection { get; set; }
+
     protected internal override void OnEnable()
     {
         if (!s_enabled.Contains(this)) s_enabled.Add(this);

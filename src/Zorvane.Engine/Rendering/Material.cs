@@ -10,7 +10,13 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Color> _colors = [];
     private readonly Dictionary<string, EngineObject?> _textures = [];
 
+    /// <summary>The shader that draws textures desaturated (sprites and images turn grey).</summary>
+    public const string GreyShader = "Custom/TextureGray";
+
     public string ShaderName { get; set; }
+
+    /// <summary>True for the grey shader: textures drawn with this material are desaturated.</summary>
+    public bool IsGrey => ShaderName == GreyShader;
     public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
 
     public Material(string shaderName) => ShaderName = shaderName;

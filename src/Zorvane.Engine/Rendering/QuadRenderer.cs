@@ -23,6 +23,6 @@ public sealed class QuadRenderer : Renderer
         IsVisible = ok;
         if (!ok) return;
         var uv = new Vector4(TextureOffset.X, TextureOffset.Y, TextureOffset.X + TextureScale.X, TextureOffset.Y + TextureScale.Y);
-        list.AddQuad(bl, tl, tr, br, uv, Color * Material.Color, Texture, null, null);
+        list.AddQuad(bl, tl, tr, br, uv, Color * Material.Color, GreyTextures.Resolve(Texture, Material), null, null);
     }
 }

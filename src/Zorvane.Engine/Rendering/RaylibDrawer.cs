@@ -66,6 +66,9 @@ internal sealed class RaylibDrawer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         if (scissor is not null) Raylib.EndScissorMode();
+        // The batch is drawn when it is flushed, with the culling state of that moment: flush it
+        // before culling comes back, or the last quads of either winding lose their back faces.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -43,7 +43,7 @@ public abstract class Renderer : Behaviour
     /// <summary>Projects a world point to screen pixels; false when it lies behind the camera.</summary>
     protected static bool Project(Camera camera, System.Numerics.Vector3 world, out System.Numerics.Vector2 screen)
     {
-        var s = camera.WorldToScreenPoint(world);
+        var s = camera.RenderProjection is { } p ? p.WorldToScreen(world) : camera.WorldToScreenPoint(world);
         screen = new(s.X, s.Y);
         return s.Z >= camera.NearClipPlane && s.Z <= camera.FarClipPlane;
     }

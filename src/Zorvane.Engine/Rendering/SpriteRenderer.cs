@@ -54,6 +54,6 @@ public sealed class SpriteRenderer : Renderer
         if (FlipX) uv = new Vector4(uv.Z, uv.Y, uv.X, uv.W);
         if (FlipY) uv = new Vector4(uv.X, uv.W, uv.Z, uv.Y);
         var tint = Color * Material.Color;
-        list.AddQuad(bl, tl, tr, br, uv, tint, Sprite.Texture, null, null);
+        list.AddQuad(bl, tl, tr, br, uv, tint, GreyTextures.Resolve(Sprite.Texture, Material), null, null);
     }
 }

@@ -215,14 +215,19 @@ public static class UISystem
         var cameras = Camera.AllCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
         foreach (var cam in cameras)
         {
-            foreach (var item in s_world)
+            cam.RenderProjection = new CameraProjection(cam);
+            try
             {
-                if (item.Renderer is { } r)
+                foreach (var item in s_world)
                 {
-                    if ((cam.CullingMask & (1 << r.GameObject.Layer)) != 0) r.Draw(cam, list);
+                    if (item.Renderer is { } r)
+                    {
+                        if ((cam.CullingMask & (1 << r.GameObject.Layer)) != 0) r.Draw(cam, list);
+                    }
+                    else if (CameraFor(item.Canvas!.RootCanvas) == cam) EmitCanvas(item.Canvas!, list);
                 }
-                else if (CameraFor(item.Canvas!.RootCanvas) == cam) EmitCanvas(item.Canvas!, list);
             }
+            finally { cam.RenderProjection = null; }
         }
     }
 
@@ -241,15 +246,17 @@ public static class UISystem
         var tint = g.TintColor;
         tint = new Color(tint.R, tint.G, tint.B, tint.A * d.Alpha);
         bool plain = tint.R == 1 && tint.G == 1 && tint.B == 1 && tint.A == 1;
+        var material = g.Material;
         foreach (var q in mesh.Quads)
         {
+            var texture = material is { IsGrey: true } ? GreyTextures.Resolve(q.Texture, material) : q.Texture;
             var color = plain ? q.Color : (Color32)((Color)q.Color * tint);
             if (q.Corners is { } k)
                 list.AddQuad(P(q.BL, m, d.Camera), P(q.TL, m, d.Camera), P(q.TR, m, d.Camera), P(q.BR, m, d.Camera),
-                    k.BL, k.TL, k.TR, k.BR, color, q.Texture, q.Page, d.Clip);
+                    k.BL, k.TL, k.TR, k.BR, color, texture, q.Page, d.Clip);
             else
                 list.AddQuad(P(q.BL, m, d.Camera), P(q.TL, m, d.Camera), P(q.TR, m, d.Camera), P(q.BR, m, d.Camera),
-                    q.Uv, color, q.Texture, q.Page, d.Clip);
+                    q.Uv, color, texture, q.Page, d.Clip);
         }
     }
 

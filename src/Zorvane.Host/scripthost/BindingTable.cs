@@ -1,7 +1,10 @@
 using Zorvane.Engine;
+using Zorvane.Engine.Animation;
 using Zorvane.Engine.Assets;
+using Zorvane.Engine.Particles;
 using Zorvane.Engine.Platform;
 using Zorvane.Engine.Rendering;
+using Zorvane.Engine.Tilemaps;
 using Zorvane.Engine.Web;
 using Zorvane.Host.Net;
 using Zorvane.Lua;
@@ -13,7 +16,7 @@ namespace Zorvane.Host.ScriptHost;
 
 /// <summary>
 /// Everything the scripts can reach: the host's [LuaClass] types, the engine's scene kinds, and the
-/// engine's web requests, asset bundles, UI, input, audio and rendering kinds, which know nothing of
+/// engine's web requests, asset bundles, UI, input, audio, rendering, animation, particle and tile-map kinds, which know nothing of
 /// Lua and are listed here by hand (the UI ones in <see cref="UiBindingTable"/>).
 /// </summary>
 public static class BindingTable
@@ -35,6 +38,16 @@ public static class BindingTable
         (typeof(QuickUser), "QuickUser"),
         (typeof(QuickError), "QuickError"),
         (typeof(QuickPayResult), "QuickPayResult"),
+        (typeof(Zorvane.Engine.Assets.Resources), "Resources"),
+        (typeof(Vector3Int), "Vector3Int"),
+        (typeof(AnimationClip), "AnimationClip"),
+        (typeof(AnimationCurve), "AnimationCurve"),
+        (typeof(Keyframe), "Keyframe"),
+        (typeof(AnimatedProperty), "AnimatedProperty"),
+        (typeof(Gradient), "Gradient"),
+        (typeof(ParticleBurst), "ParticleBurst"),
+        (typeof(Tile), "Tile"),
+        (typeof(SpriteSheet), "SpriteSheet"),
     ];
 
     /// <summary>Engine components of the physics and camera kinds, with the component look-ups the other components have.</summary>
@@ -45,6 +58,10 @@ public static class BindingTable
         (typeof(BoxCollider), "BoxCollider"),
         (typeof(SphereCollider), "SphereCollider"),
         (typeof(CapsuleCollider), "CapsuleCollider"),
+        (typeof(Animator), "Animator"),
+        (typeof(ParticleSystem), "ParticleSystem"),
+        (typeof(Tilemap), "Tilemap"),
+        (typeof(TilemapRenderer), "TilemapRenderer"),
     ];
 
     public static void Register(LuaState lua)

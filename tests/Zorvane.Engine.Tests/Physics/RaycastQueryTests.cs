@@ -173,9 +173,9 @@ public sealed class RaycastQueryTests : EngineTest
             Box($"box{i}", i * 3);
             new GameObject($"ball{i}").AddComponent<SphereCollider>().Transform.Position = new Vector3(0, 0, i * 3 + 1);
         }
-        Engine.Physics.Raycast(AlongZ, out _); // compiled and warmed up before measuring
-
         var mask = LayerMask.GetMask("Default");
+        // the measured call compiled and warmed up before measuring
+        Engine.Physics.Raycast(AlongZ, out _, 1000f, mask);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var hits = 0;
         for (var i = 0; i < 100; i++)
