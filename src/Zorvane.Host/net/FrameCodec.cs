@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Zorvane.Host.Net;
 
@@ -26,19 +28,25 @@ internal static class FrameCodec
     /// <returns>The number of frames found.</returns>
     public static int Scan(ReadOnlySpan<byte> data, uint maxBody, Span<FrameRange> bodies, out int consumed, out long refused)
     {
-        int offset = 0, count = 0;
+        if (bodies.Length < data.Length / HeaderLength)
+            throw new ArgumentException("room for data.Length / 4 frames is needed", nameof(bodies));
+        // Small frames come by the thousand per read: the loop reads through references, with the
+        // bounds it relies on checked once above and by the loop condition.
+        ref byte start = ref MemoryMarshal.GetReference(data);
+        ref FrameRange found = ref MemoryMarshal.GetReference(bodies);
+        int offset = 0, count = 0, length = data.Length;
         refused = -1;
-        while (data.Length - offset > HeaderLength)
+        while (length - offset > HeaderLength)
         {
-            uint n = BinaryPrimitives.ReadUInt32BigEndian(data[offset..]);
+            uint n = BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref start, offset)));
             if (n > maxBody)
             {
                 refused = n;
                 break;
             }
-            if ((uint)(data.Length - offset - HeaderLength) < n)
+            if ((uint)(length - offset - HeaderLength) < n)
                 break;
-            bodies[count++] = new FrameRange(offset + HeaderLength, (int)n);
+            Unsafe.Add(ref found, count++) = new FrameRange(offset + HeaderLength, (int)n);
             offset += HeaderLength + (int)n;
         }
         consumed = offset;
