@@ -4,5 +4,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup-debian.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Zorvane.Desktop -c Release -nologo -v quiet
-exec dotnet src/Zorvane.Desktop/bin/Release/net10.0/Zorvane.dll "$@"
+# Published precompiled (ReadyToRun) into artifacts/game/: less compiling before the first frames.
+# The build speaks only when it fails.
+if ! log=$(dotnet publish src/Zorvane.Desktop -c Release --use-current-runtime --self-contained false \
+    -p:PublishReadyToRun=true -o artifacts/game -nologo -v quiet 2>&1); then
+  printf '%s\n' "$log" >&2
+  exit 2
+fi
+exec dotnet artifacts/game/Zorvane.dll "$@"

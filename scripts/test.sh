@@ -7,6 +7,11 @@ cd "$(dirname "$0")/.."
 bash scripts/setup-debian.sh
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# Temporary files of the run (the SDK's own included) go to one folder that is removed afterwards.
+export TMPDIR
+TMPDIR=$(mktemp -d "${TMPDIR:-/tmp}/zorvane-test-run.XXXXXX")
+trap 'rm -rf "$TMPDIR"' EXIT
+
 dotnet build Zorvane.slnx -c Release -nologo -v quiet
 
 results=artifacts/test-results

@@ -2,6 +2,9 @@ using Zorvane.Engine;
 using Zorvane.Engine.Rendering;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
+using Zorvane.Host.Platform;
+using Zorvane.Host.ScriptHost;
+using Zorvane.Host.Utilities;
 
 namespace Zorvane.Desktop;
 
@@ -9,6 +12,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(DesktopOptions.Help);
+            return 0;
+        }
         DesktopOptions options;
         try
         {
@@ -19,6 +28,12 @@ public static class Program
             Console.Error.WriteLine("Zorvane: " + e.Message);
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
+        }
+
+        if (!options.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Zorvane: {problem}; run with --headless, or in a virtual display: xvfb-run -a bash scripts/run-game.sh");
+            return 3;
         }
 
         try
@@ -36,6 +51,12 @@ public static class Program
     {
         HostSettings.DataFolder = options.DataFolder;
         HostSettings.KeepLogOn = options.Log;
+        HostSettings.StreamingFolder = options.StreamingFolder;
+        // The script host's process-wide set-up runs beside the window's opening (settings are in place).
+        if (!options.Headless)
+            ScriptHostWarmup.Start();
+
+        using var servers = new ServerScope(LocalServers.Start(options));
 
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
@@ -50,7 +71,16 @@ public static class Program
             GameLoop.SetBackend(window);
         }
 
+        // Phone flows answer through the developer overlay in a window, by themselves without one.
+        SimulatedPhone.Install(options.Platform, manual: window != null && options.Platform != null);
+        if (options.Log)
+        {
+            Debug.Log($"Zorvane: {(window != null ? $"window {window.Width}x{window.Height}, sound {(window.Audio.HasSound ? "on" : "off")}" : "headless")}");
+            Debug.Log($"Zorvane: data folder {Util.DataPath}, streaming folder {Util.AppContentPath()}");
+        }
         StartupScene.Build();
+        if (window != null && options.Platform != null)
+            SimulatedPhone.CreateOverlay();
 
         var frames = 0;
         while (!Application.HasQuit && (options.Frames is not { } limit || frames < limit))
@@ -73,6 +103,12 @@ public static class Program
         GameLoop.Reset();
         Console.WriteLine($"Zorvane ran {frames} frames");
         return 0;
+    }
+
+    /// <summary>Stops the in-process servers when the run ends, however it ends.</summary>
+    private sealed class ServerScope(Zorvane.Server.Hosting.GameServer? server) : IDisposable
+    {
+        public void Dispose() => server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     /// <summary>The background behind every canvas (a dark sea blue).</summary>

@@ -2,8 +2,8 @@ namespace Zorvane.Lua;
 
 /// <summary>
 /// A host result that reaches the scripts as a Lua string holding these exact bytes (a "byte
-/// string"), rather than as an array object. Parameters of this type accept a Lua string or a
-/// byte-array object.
+/// string"), rather than as an array object. Parameters of this type take a Lua string's exact
+/// bytes (or a byte-array object); host callers may pass text, which is encoded as UTF-8.
 /// </summary>
 public readonly struct LuaByteString(byte[] bytes) : IEquatable<LuaByteString>
 {
@@ -14,6 +14,10 @@ public readonly struct LuaByteString(byte[] bytes) : IEquatable<LuaByteString>
     public int Length => Bytes.Length;
 
     public static implicit operator LuaByteString(byte[] bytes) => new(bytes);
+
+    /// <summary>The UTF-8 bytes of a host text (null is refused, as encoding it would be).</summary>
+    public static implicit operator LuaByteString(string? text) =>
+        new(System.Text.Encoding.UTF8.GetBytes(text ?? throw new ArgumentNullException(nameof(text))));
 
     public static implicit operator byte[](LuaByteString s) => s.Bytes;
 

@@ -77,14 +77,16 @@ public sealed unsafe partial class LuaState
     /// <summary>package.loaded[name] = value on top of the stack (left on the stack).</summary>
     private void StoreLoaded(string name)
     {
-        lua_pushglobaltable(L);
-        LuaMarshal.PushString(L, "package");
-        lua_rawget(L, -2);
-        LuaMarshal.PushString(L, "loaded");
-        lua_rawget(L, -2);
+        // The loaded-modules table itself, from the registry: the global "package" is the
+        // scripts' to replace, and a raw read of a field of a non-table would crash.
+        if (lua_rawgetfield(L, LUA_REGISTRYINDEX, "_LOADED\0"u8) != LUA_TTABLE)
+        {
+            lua_pop(L, 1);
+            throw new InvalidOperationException("the loaded-modules table is missing");
+        }
         LuaMarshal.PushString(L, name);
-        lua_pushvalue(L, -5);
+        lua_pushvalue(L, -3);
         lua_rawset(L, -3);
-        lua_pop(L, 3);
+        lua_pop(L, 1);
     }
 }

@@ -126,6 +126,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         Releases.Closed = true;
         var l = L;
+        Native.DeferredError.Forget(l);
         lua_close(l); // runs every __gc, which releases the handles
         L = IntPtr.Zero;
         Translator.Clear();

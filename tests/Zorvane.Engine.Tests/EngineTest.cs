@@ -8,7 +8,6 @@ public abstract class EngineTest : IDisposable
         Host = new HeadlessHost(frameSeconds);
         Recorder.Clear();
         Host.Backend.Rendering += () => Recorder.Add($"Render@{Time.FrameCount}");
-        Debug.WriteToConsole = false;
         Debug.MessageLogged += OnLog;
     }
 
@@ -26,7 +25,6 @@ public abstract class EngineTest : IDisposable
     public virtual void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        Debug.WriteToConsole = true;
         Debug.LogEnabled = true;
         Host.Dispose();
         GC.SuppressFinalize(this);

@@ -121,3 +121,22 @@ public class ForeignValueTests
         Assert.Contains("Sample expected as self", (string)r[5]!);
     }
 }
+
+public class TypeNameTests
+{
+    public static TheoryData<Type, string> Names => new()
+    {
+        { typeof(List<int>), "List<int>" },
+        { typeof(Dictionary<string, double>), "Dictionary<string,double>" },
+        // Types nested in generic types carry the outer type's arguments.
+        { typeof(Dictionary<string, double>.KeyCollection), "Dictionary<string,double>.KeyCollection" },
+        { typeof(Dictionary<string, double>.Enumerator), "Dictionary<string,double>.Enumerator" },
+        { typeof(List<long>.Enumerator), "List<long>.Enumerator" },
+        { typeof(Dictionary<int, List<string>>.ValueCollection.Enumerator), "Dictionary<int,List<string>>.ValueCollection.Enumerator" },
+        { typeof(int[]), "int[]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void NamesOfHostTypes(Type type, string expected) => Assert.Equal(expected, Marshalling.LuaTypeNames.Of(type));
+}

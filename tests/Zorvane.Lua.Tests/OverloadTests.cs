@@ -21,6 +21,15 @@ public class OverloadTests
     [InlineData("Sample.Opt(1, 2, 'z')", "1,2,z")]
     [InlineData("tostring(Sample.Sum())", "0")]
     [InlineData("tostring(Sample.Sum(1, 2, 3))", "6")]
+    // A Lua table in place of a params array is its elements.
+    [InlineData("tostring(Sample.Sum({1, 2, 3}))", "6")]
+    [InlineData("tostring(Sample.Sum({}))", "0")]
+    [InlineData("Sample.Pick(true, {4, 5})", "bool+2")]
+    // A whole float (all a 5.1 script has) fits an integer parameter nearly as well as a float one.
+    [InlineData("Sample.Tie(10 / 2)", "long")]
+    [InlineData("Sample.Amb(10 / 2, 2.5)", "int,double")]
+    [InlineData("Sample.Amb(2.5, 10 / 2)", "double,int")]
+    [InlineData("Sample.Amb(2.0, 1)", "double,int")]
     public void PicksTheBestOverload(string call, string expected)
     {
         using var t = new LuaTestState();

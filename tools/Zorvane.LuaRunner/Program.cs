@@ -4,6 +4,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (RunnerOptions.WantsHelp(args))
+        {
+            Console.WriteLine(RunnerOptions.Usage);
+            Console.WriteLine(RunnerOptions.Help);
+            return 0;
+        }
         RunnerOptions options;
         try
         {

@@ -1,6 +1,8 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Zorvane.Engine;
+using Zorvane.Engine.Platform;
 using Zorvane.Host.Config;
+using Zorvane.Host.Platform;
 using Zorvane.Host.Frame;
 using Zorvane.Host.ScriptHost;
 using Zorvane.Lua;
@@ -27,7 +29,10 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
         }
         var savedData = HostSettings.DataFolder;
         var savedLogOn = HostSettings.KeepLogOn;
+        var savedPlatform = Application.Platform;
+        var savedStreaming = HostSettings.StreamingFolder;
         HostSettings.DataFolder = options.DataFolder;
+        HostSettings.StreamingFolder = options.StreamingFolder;
         HostSettings.KeepLogOn = options.Log;
         AppFacade.ResetForTests();
         using var host = new HeadlessHost(1.0 / AppConst.GameFrameRate);
@@ -40,7 +45,11 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
             AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
             AppFacade.ResetForTests();
             HostSettings.DataFolder = savedData;
+            HostSettings.StreamingFolder = savedStreaming;
             HostSettings.KeepLogOn = savedLogOn;
+            // --platform is for this run only; a process running several scripts (tests) keeps its own.
+            Application.Platform = savedPlatform;
+            AndroidBridge.Reset();
             Debug.LogEnabled = true;
         }
     }
@@ -48,6 +57,7 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
     private int RunFrame(HeadlessHost host, string scriptPath)
     {
         Application.TargetFrameRate = AppConst.GameFrameRate;
+        SimulatedPhone.Install(options.Platform, manual: false);
         StartupScene.Build();
         // The entry component starts the facade on its first frame: the start-up command builds the managers.
         host.StepFrame();
@@ -66,16 +76,21 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
         var exitCode = RunScript(lua, scriptPath, pending);
         if (exitCode is not null)
             return exitCode.Value;
+        if (lua.IsClosed)
+            return HostClosed();
         manager.StartLooper();
 
         for (var frame = 0; ; frame++)
         {
+            if (lua.IsClosed)
+                return HostClosed();
             var (work, exit) = Poll(pending);
             if (exit is { } code)
                 return code;
             if (_scriptFailed)
                 return 1;
-            if (work == 0)
+            // Answers the simulated phone has yet to deliver count as work too.
+            if (work == 0 && PlatformMessages.PendingCount == 0)
                 return 0;
             if (frame >= options.Frames)
             {
@@ -106,10 +121,23 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
         return (LuaFunction)chunk.Call(RunnerPrelude.ExitMarker)[0]!;
     }
 
+    /// <summary>
+    /// The script closed or restarted the script host (both allowed to scripts): its state, and the
+    /// script's routines and handlers with it, are gone, so the run is over.
+    /// </summary>
+    private int HostClosed()
+    {
+        stderr.WriteLine("LuaRunner: the script host was closed (LuaManager Close or Restart); the run ends");
+        return 0;
+    }
+
     /// <summary>The pending work count and the exit code os.exit asked for, if any.</summary>
     private static (long Work, int? Exit) Poll(LuaFunction pending)
     {
         var r = pending.Call();
+        // A reference into a closed state answers nothing.
+        if (r.Length == 0)
+            return (0, null);
         return (Convert.ToInt64(r[0]), r.Length > 1 && r[1] is long code ? (int)code : null);
     }
 
@@ -118,9 +146,19 @@ public sealed class Runner(RunnerOptions options, TextWriter stdout, TextWriter 
     {
         try
         {
-            using var run = (LuaFunction)lua.DoString(RunnerPrelude.RunScript, "LuaRunner")[0]!;
+            using var load = (LuaFunction)lua.DoString(RunnerPrelude.LoadScript, "LuaRunner")[0]!;
             object?[] call = [File.ReadAllText(scriptPath), Path.GetFileName(scriptPath), options.ScriptFile, .. options.ScriptArgs];
-            run.Call(call);
+            var loaded = load.Call(call);
+            if (loaded.Length == 0 || loaded[0] is not LuaFunction chunk)
+            {
+                // A syntax error: the message names the script and the line; there is no stack to show.
+                stderr.WriteLine(loaded.Length > 1 ? loaded[1] : "cannot load " + options.ScriptFile);
+                return 1;
+            }
+            using (chunk)
+                chunk.Call([.. options.ScriptArgs]);
+            if (lua.IsClosed)
+                return null;
             using var main = lua.GetFunction("Main");
             main?.Call();
             return null;

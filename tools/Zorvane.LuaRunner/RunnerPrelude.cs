@@ -55,15 +55,15 @@ internal static class RunnerPrelude
         end
         """;
 
-    /// <summary>Sets `arg` ([0] = the script, then its arguments) and runs the script's text with the arguments as `...`.</summary>
-    public const string RunScript = """
+    /// <summary>
+    /// Sets `arg` ([0] = the script, then its arguments) and compiles the script's text: gives the
+    /// chunk, or nil and the syntax error. The host calls the chunk itself, so a traceback holds
+    /// only the script's own frames.
+    /// </summary>
+    public const string LoadScript = """
         return function(code, chunk, script, ...)
             arg = { [0] = script, ... }
-            local f, err = load(code, "@" .. chunk)
-            if not f then
-                error(err, 0)
-            end
-            return f(...)
+            return load(code, "@" .. chunk)
         end
         """;
 }

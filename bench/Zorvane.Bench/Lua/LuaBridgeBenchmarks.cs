@@ -100,7 +100,8 @@ public unsafe class LuaBridgeBenchmarks
         lua_pushnumber(L, 2);
         lua_pcallk(L, 2, 1, 0, IntPtr.Zero, IntPtr.Zero);
         var r = lua_tonumberx(L, -1, null);
-        lua_settop(L, -2);
+        // The pop form the runtime's call paths use (no GC transition), so this stays the floor.
+        lua_settop_unchecked(L, -2);
         return r;
     }
 

@@ -71,16 +71,25 @@ public sealed class AssetBundleWriter(string bundleName)
         using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
         {
             var headerEntry = zip.CreateEntry(BundleHeader.EntryName, CompressionLevel.Optimal);
+            headerEntry.LastWriteTime = EntryTime;
             using (var s = headerEntry.Open())
                 JsonSerializer.Serialize(s, header, JsonOptions);
             foreach (var (entry, bytes) in _assets)
             {
-                using var s = zip.CreateEntry(entry.Entry, CompressionLevel.Optimal).Open();
+                var payload = zip.CreateEntry(entry.Entry, CompressionLevel.Optimal);
+                payload.LastWriteTime = EntryTime;
+                using var s = payload.Open();
                 s.Write(bytes);
             }
         }
         return buffer.ToArray();
     }
+
+    /// <summary>
+    /// The time stamp of every entry: fixed, so that the same content always gives the same bytes
+    /// and a resource list changes only where content did.
+    /// </summary>
+    public static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {

@@ -19,6 +19,7 @@ public static class AssetKinds
         Register(new AssetKind(Bytes, typeof(TextAsset), p => new TextAsset(p.Name, p.Bytes)));
         Register(new AssetKind(Manifest, typeof(AssetBundleManifest), p => AssetBundleManifest.Parse(p.Bytes)));
         Templates.TemplateAssetKinds.RegisterAll();
+        Kinet.KinetAssetKind.Register();
     }
 
     /// <summary>Adds or replaces a kind.</summary>

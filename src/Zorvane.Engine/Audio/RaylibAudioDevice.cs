@@ -12,11 +12,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     private RaylibAudioDevice() => _open = true;
 
+    /// <summary>
+    /// Opens the default output quietly: the sound libraries' own complaints while probing are
+    /// silenced, and a machine without a sound card gets one warning in the engine log.
+    /// </summary>
     public static RaylibAudioDevice? TryOpen()
     {
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
-        Raylib.CloseAudioDevice();
+        bool ready;
+        using (Rendering.RaylibLog.Mute())
+        using (AlsaErrors.Silence())
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        }
+        if (ready) return new RaylibAudioDevice();
+        Debug.LogWarning("audio: no sound device could be opened; sound is off");
         return null;
     }
 

@@ -17,6 +17,9 @@ public static class Input
     /// <summary>The active source; the window backend installs its own, tests install a <see cref="SyntheticInput"/>.</summary>
     public static IInputSource? Source { get; set; }
 
+    /// <summary>The last file a person dropped onto the window (null until one is).</summary>
+    public static string? LastDroppedFile { get; set; }
+
     public static Vector3 MousePosition => new(s_now.MousePosition, 0);
     public static bool MousePresent => s_now.MousePresent;
     public static Vector2 MouseScrollDelta => s_now.Wheel;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Zorvane.Engine;
@@ -39,5 +40,21 @@ public sealed class RaylibInputSource : IInputSource
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c != 127) text.Append(char.ConvertFromUtf32(c));
         frame.Text = text.ToString();
+        if (Raylib.IsFileDropped())
+        {
+            var dropped = Raylib.LoadDroppedFiles();
+            try
+            {
+                unsafe
+                {
+                    if (dropped.Count > 0)
+                        Input.LastDroppedFile = Marshal.PtrToStringUTF8((IntPtr)dropped.Paths[dropped.Count - 1]);
+                }
+            }
+            finally
+            {
+                Raylib.UnloadDroppedFiles(dropped);
+            }
+        }
     }
 }

@@ -60,7 +60,8 @@ public static class Debug
             catch (Exception e)
             {
                 // a failing listener must not take down the caller that logged
-                Console.Error.WriteLine($"Log listener failed: {e.Message}");
+                if (WriteToConsole)
+                    Console.Error.WriteLine($"Log listener failed: {e.Message}");
             }
         }
     }

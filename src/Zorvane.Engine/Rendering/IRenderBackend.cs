@@ -29,6 +29,13 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Sound output; silent when there is no device.</summary>
     IAudioDevice Audio => BackendDefaults.Silence;
+
+    /// <summary>
+    /// Hands the pixels of the next drawn frame to <paramref name="onCaptured"/>. A backend that draws
+    /// nothing answers at once with a blank screen of the current size.
+    /// </summary>
+    void CaptureNextFrame(Action<ScreenCapture> onCaptured) =>
+        onCaptured(new ScreenCapture(Screen.Width, Screen.Height, new byte[Math.Max(0, Screen.Width * Screen.Height * 4)]));
 }
 
 internal static class BackendDefaults

@@ -7,7 +7,8 @@ namespace Zorvane.Engine.Rendering;
 
 /// <summary>
 /// The native window: draws the frame's quads through Raylib, reads input, owns the clipboard
-/// and the audio device (silent when none opens), and captures frames. Main thread only.
+/// and the audio device (opened at its first use, silent when none opens), and captures frames.
+/// Main thread only.
 /// </summary>
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
@@ -18,13 +19,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private bool _vsync;
     private int _targetFrameRate = -1;
     private long _nextFrame;
+    private long _frameStarted;
 
     public RaylibBackend(int width = 1280, int height = 720, string title = "Zorvane", bool vsync = false, bool resizable = true)
     {
         _window = new RaylibWindow(width, height, title, vsync, resizable);
         _vsync = vsync;
         _drawer = new RaylibDrawer();
-        Audio = (IAudioDevice?)RaylibAudioDevice.TryOpen() ?? new SilentAudioDevice();
+        Audio = new DeferredAudioDevice(RaylibAudioDevice.TryOpen);
         InputSource = new RaylibInputSource();
         SyncScreen();
     }
@@ -73,6 +75,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>Reads the window's input (unless a test installed its own source) and advances sounds.</summary>
     public void PollInput()
     {
+        if (_nextFrame == 0) _frameStarted = Stopwatch.GetTimestamp();
         Input.Source ??= InputSource;
         Input.Update(Time.UnscaledDeltaTime);
         AudioSource.TickAll(Audio, Time.UnscaledDeltaTime);
@@ -107,16 +110,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     /// <summary>
     /// Waits for the next frame's deadline. Deadlines advance by exactly one period, so the
-    /// average rate holds even when single waits overshoot (sleep granularity); after a long
-    /// stall the schedule restarts instead of racing to catch up.
+    /// average rate holds even when single waits overshoot (sleep granularity). The first
+    /// deadline is a period after the first frame began, and after a stall the schedule restarts
+    /// from now instead of racing to catch up: a frame that already took longer than its period
+    /// is not held back any further.
     /// </summary>
     private void Pace()
     {
         if (_targetFrameRate <= 0) return;
         long period = Stopwatch.Frequency / _targetFrameRate;
         long now = Stopwatch.GetTimestamp();
-        long next = _nextFrame + period;
-        _nextFrame = _nextFrame == 0 || now - next > period ? now + period : next;
+        long next = _nextFrame == 0 ? _frameStarted + period : _nextFrame + period;
+        _nextFrame = now - next > period ? now : next;
         while (true)
         {
             long left = _nextFrame - Stopwatch.GetTimestamp();

@@ -9,7 +9,9 @@ internal sealed class RaylibWindow : IDisposable
 
     public RaylibWindow(int width, int height, string title, bool vsync, bool resizable)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (DisplayCheck.Problem() is { } problem)
+            throw new InvalidOperationException("the window cannot be opened: " + problem);
+        RaylibLog.Install();
         var flags = (ConfigFlags)0;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (resizable) flags |= ConfigFlags.ResizableWindow;

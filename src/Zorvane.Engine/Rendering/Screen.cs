@@ -8,12 +8,26 @@ public static class Screen
     public static float Dpi { get; set; } = 96f;
     private static Rect? s_safeArea;
 
-    /// <summary>The part of the screen free of notches; the whole screen unless a test or platform sets it.</summary>
+    /// <summary>
+    /// The part of the screen free of notches: a value set here; else, on a simulated phone
+    /// (Android or iOS), the screen less <see cref="MobileSafeInset"/>; else the whole screen.
+    /// </summary>
     public static Rect SafeArea
     {
-        get => s_safeArea ?? new Rect(0, 0, Width, Height);
+        get
+        {
+            if (s_safeArea is { } set)
+                return set;
+            if (!Application.IsMobilePlatform)
+                return new Rect(0, 0, Width, Height);
+            var (left, right, top, bottom) = MobileSafeInset;
+            return new Rect(left, bottom, Math.Max(0, Width - left - right), Math.Max(0, Height - top - bottom));
+        }
         set => s_safeArea = value;
     }
+
+    /// <summary>Pixels a simulated phone keeps free at each edge (notch, rounded corners, home bar); none by default.</summary>
+    public static (int Left, int Right, int Top, int Bottom) MobileSafeInset { get; set; }
 
     /// <summary>Sets the size without a window (headless runs and tests).</summary>
     public static void SetResolution(int width, int height)
@@ -23,5 +37,9 @@ public static class Screen
         Height = height;
     }
 
-    public static void ResetSafeArea() => s_safeArea = null;
+    public static void ResetSafeArea()
+    {
+        s_safeArea = null;
+        MobileSafeInset = default;
+    }
 }

@@ -3,8 +3,8 @@ using Zorvane.Engine.Rendering;
 namespace Zorvane.Engine;
 
 /// <summary>
-/// The frame loop, on the main thread. One frame: clock → input → posted continuations → Start of new
-/// components → fixed steps → Update → routines waiting a frame (or seconds, or an operation) →
+/// The frame loop, on the main thread. One frame: clock → input → posted continuations → platform
+/// messages → Start of new components → fixed steps → Update → routines waiting a frame (or seconds, or an operation) →
 /// LateUpdate → render → end-of-frame routines → deferred destruction and scene changes → quit.
 /// </summary>
 public static class GameLoop
@@ -46,8 +46,11 @@ public static class GameLoop
     {
         SceneRegistry.Clear();
         RoutineScheduler.Reset();
+        Tweening.TweenRunner.Reset();
         SceneManager.Reset();
         Application.Reset();
+        Platform.PlatformMessages.Clear();
+        Platform.AndroidBridge.Reset();
         SynchronizationContext?.Clear();
         if (!ReferenceEquals(Backend, backend))
             DisposeBackend();
@@ -91,10 +94,12 @@ public static class GameLoop
         Time.BeginFrame(Clock);
         Stage(Backend.PollInput);
         SynchronizationContext.Pump();
+        Stage(Platform.PlatformMessages.Deliver);
         SceneRegistry.RunStarts();
         RunFixedSteps();
         SceneRegistry.RunHook(HookKind.Update, static c => c.Update());
         RoutineScheduler.RunFrameStage();
+        Tweening.TweenRunner.Step();
         SceneRegistry.RunHook(HookKind.LateUpdate, static c => c.LateUpdate());
         Stage(Backend.Render);
         RoutineScheduler.RunEndOfFrameStage();

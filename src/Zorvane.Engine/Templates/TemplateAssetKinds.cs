@@ -20,6 +20,7 @@ public static class TemplateAssetKinds
     public const string Sprite = "sprite";
     public const string Font = "font";
     public const string Audio = "audio";
+    public const string Scene = "scene";
 
     internal static void RegisterAll()
     {
@@ -29,6 +30,7 @@ public static class TemplateAssetKinds
         AssetKinds.Register(new AssetKind(Font, typeof(Font), p => Text.Font.FromBytes(Stem(p.Name), p.Bytes).Named(Stem(p.Name))));
         AssetKinds.Register(new AssetKind(Audio, typeof(AudioClip), p =>
             AudioClip.FromBytes(Stem(p.Name), p.Bytes, p.Meta.GetValueOrDefault("type") ?? Path.GetExtension(p.Name)).Named(Stem(p.Name))));
+        AssetKinds.Register(SceneAsset.Kind);
     }
 
     private static T Named<T>(this T obj, string name) where T : EngineObject { obj.Name = name; return obj; }

@@ -17,7 +17,7 @@ namespace Zorvane.Engine.Templates;
 /// </summary>
 internal static class TemplateValues
 {
-    public static bool IsAssetType(Type t) => t == typeof(Texture2D) || t == typeof(Sprite) || t == typeof(Font) || t == typeof(AudioClip);
+    public static bool IsAssetType(Type t) => t == typeof(Texture2D) || t == typeof(Sprite) || t == typeof(Font) || t == typeof(AudioClip) || t == typeof(Kinet.KinetSkeletonData);
 
     public static bool IsSceneReference(Type t) => typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
 

@@ -103,6 +103,22 @@ public sealed class Texture2D : EngineObject
         }
     }
 
+    /// <summary>
+    /// The texture as JPEG file bytes (RGB; alpha is dropped). <paramref name="quality"/> goes to the
+    /// encoder unchanged; it clamps to 1..100.
+    /// </summary>
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        var rgb = new byte[Width * Height * 3];
+        for (int i = 0, j = 0; i < Pixels.Length; i += 4, j += 3)
+        {
+            rgb[j] = Pixels[i]; rgb[j + 1] = Pixels[i + 1]; rgb[j + 2] = Pixels[i + 2];
+        }
+        using var output = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, output, quality);
+        return output.ToArray();
+    }
+
     /// <summary>Marks the pixels changed so backends upload them again.</summary>
     public void Apply() => Version++;
 }

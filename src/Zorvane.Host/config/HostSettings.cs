@@ -23,6 +23,24 @@ public static class HostSettings
         }
     }
 
+    /// <summary>
+    /// Overrides the streaming folder (any builder output can be run). Null or empty means the
+    /// platform's default, "StreamingAssets" beside the executable.
+    /// </summary>
+    public static string? StreamingFolder
+    {
+        get => streamingFolder;
+        set
+        {
+            streamingFolder = value;
+            Engine.Application.StreamingAssetsPath = string.IsNullOrEmpty(value)
+                ? null!
+                : Path.TrimEndingDirectorySeparator(Path.GetFullPath(value)).Replace('\\', '/');
+        }
+    }
+
+    private static string? streamingFolder;
+
     /// <summary>Keeps the engine log on although the entry component switches it off (developer runs).</summary>
     public static bool KeepLogOn { get; set; }
 }

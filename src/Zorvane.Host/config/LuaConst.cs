@@ -12,21 +12,21 @@ namespace Zorvane.Host.Config;
 public static class LuaConst
 {
     private static readonly Lazy<string> luaDirValue = new(() => Application.DataPath + "/" + AppConst.AppName + "/Lua");
-    private static readonly Lazy<string> toluaDirValue = new(() => Application.DataPath + "/" + AppConst.AppName + "/ToLua/Lua");
+    private static readonly Lazy<string> luaRuntimeDirValue = new(() => Application.DataPath + "/" + AppConst.AppName + "/LuaRuntime/Lua");
     private static readonly Lazy<string> osDirValue = new(() => Application.PersistentDataPath + "/" + PlatformFolder());
-    private static readonly Lazy<string> zbsDirValue = new(() => Application.DataPath + "/" + AppConst.AppName + "/Debugger/lualibs");
+    private static readonly Lazy<string> debuggerDirValue = new(() => Application.DataPath + "/" + AppConst.AppName + "/Debugger/lib");
 
     /// <summary>Editor folder of the game scripts.</summary>
     public static string luaDir => luaDirValue.Value;
 
     /// <summary>Editor folder of the binding runtime's own scripts.</summary>
-    public static string toluaDir => toluaDirValue.Value;
+    public static string luaRuntimeDir => luaRuntimeDirValue.Value;
 
     /// <summary>Per-platform script folder under the persistent data path.</summary>
     public static string osDir => osDirValue.Value;
 
     /// <summary>Folder of the remote debugger's libraries.</summary>
-    public static string zbsDir => zbsDirValue.Value;
+    public static string debuggerDir => debuggerDirValue.Value;
 
     public static bool openLuaSocket = false;
     public static bool openLuaDebugger = false;

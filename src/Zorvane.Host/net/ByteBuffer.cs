@@ -85,7 +85,8 @@ public sealed class ByteBuffer
         Writer.Write(b);
     }
 
-    public void WriteString(string v) => WriteWithLength(Encoding.UTF8.GetBytes(v));
+    /// <summary>A text with its 16-bit length: a script's string keeps its exact bytes, a host text is written as UTF-8.</summary>
+    public void WriteString(LuaByteString v) => WriteWithLength(v.Bytes);
 
     public void WriteBytes(byte[] v) => WriteWithLength(v);
 
@@ -107,18 +108,19 @@ public sealed class ByteBuffer
         return b < 0 ? throw new EndOfStreamException("read past the end of the buffer") : (byte)b;
     }
 
-    public ushort ReadShort() => Reader.ReadUInt16();
+    public ushort ReadShort() => Read(static r => r.ReadUInt16());
 
-    public int ReadInt() => Reader.ReadInt32();
+    public int ReadInt() => Read(static r => r.ReadInt32());
 
-    public uint ReadUint() => Reader.ReadUInt32();
+    public uint ReadUint() => Read(static r => r.ReadUInt32());
 
-    public long ReadLong() => Reader.ReadInt64();
+    public long ReadLong() => Read(static r => r.ReadInt64());
 
-    public float ReadFloat() => BinaryPrimitives.ReadSingleBigEndian(Reader.ReadExactly(4));
+    public float ReadFloat() => Read(static r => BinaryPrimitives.ReadSingleBigEndian(r.ReadExactly(4)));
 
-    public double ReadDouble() => BinaryPrimitives.ReadDoubleBigEndian(Reader.ReadExactly(8));
+    public double ReadDouble() => Read(static r => BinaryPrimitives.ReadDoubleBigEndian(r.ReadExactly(8)));
 
+    /// <summary>A length-prefixed text, decoded as UTF-8 (invalid sequences become U+FFFD).</summary>
     public string ReadString() => Encoding.UTF8.GetString(ReadWithLength());
 
     public byte[] ReadBytes() => ReadWithLength();
@@ -136,7 +138,7 @@ public sealed class ByteBuffer
     /// <summary>Everything from the position to the end as a byte string.</summary>
     public LuaByteString ReadBufferNoLen() => new(ReadBytesNoLen());
 
-    public byte[] ReadBase64Bytes() => Base64.Inst.Decode(ReadWithLength());
+    public byte[] ReadBase64Bytes() => Read(static r => Base64.Inst.Decode(ReadWithLength(r)));
 
     public LuaByteString ReadBase64Buffer() => new(ReadBase64Bytes());
 
@@ -159,10 +161,24 @@ public sealed class ByteBuffer
         w.Write(bytes);
     }
 
-    private byte[] ReadWithLength()
+    private byte[] ReadWithLength() => Read(ReadWithLength);
+
+    private static byte[] ReadWithLength(MyReader r) => r.ReadExactly(r.ReadUInt16());
+
+    /// <summary>One read that either completes or, failing (past the end, a bad block), leaves the position where it was.</summary>
+    private T Read<T>(Func<MyReader, T> read)
     {
         var r = Reader;
-        return r.ReadExactly(r.ReadUInt16());
+        long at = r.BaseStream.Position;
+        try
+        {
+            return read(r);
+        }
+        catch
+        {
+            r.BaseStream.Position = at;
+            throw;
+        }
     }
 
     private static ObjectDisposedException Closed() => new(nameof(ByteBuffer), "the buffer has been closed");

@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Protocol;
 
 namespace Zorvane.Host.Net;
 
@@ -10,4 +11,7 @@ internal static class NetLog
     public static void Warning(string message) => Debug.LogWarning(message);
 
     public static void Error(string message) => Debug.LogError(message);
+
+    /// <summary>Sends the errors of the shared protocol classes (Crypt, Base64) to the engine log too.</summary>
+    public static void AttachProtocolLog() => ProtocolLog.Error = Error;
 }

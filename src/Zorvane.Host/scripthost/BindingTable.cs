@@ -1,10 +1,13 @@
 using Zorvane.Engine;
 using Zorvane.Engine.Assets;
+using Zorvane.Engine.Platform;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.Web;
+using Zorvane.Host.Net;
 using Zorvane.Lua;
 using Zorvane.Lua.Binding;
 using Zorvane.Lua.Engine;
+using Zorvane.Protocol;
 
 namespace Zorvane.Host.ScriptHost;
 
@@ -29,6 +32,9 @@ public static class BindingTable
         (typeof(Ray), "Ray"),
         (typeof(Bounds), "Bounds"),
         (typeof(Handheld), "Handheld"),
+        (typeof(QuickUser), "QuickUser"),
+        (typeof(QuickError), "QuickError"),
+        (typeof(QuickPayResult), "QuickPayResult"),
     ];
 
     /// <summary>Engine components of the physics and camera kinds, with the component look-ups the other components have.</summary>
@@ -44,13 +50,25 @@ public static class BindingTable
     public static void Register(LuaState lua)
     {
         lua.BindAssembly(HostAssembly.Assembly);
+        BindProtocol(lua);
         EngineBindings.Register(lua);
         BindKinds(lua, EngineKinds);
         BindComponents(lua, EngineComponents);
         BindKinds(lua, UiBindingTable.Kinds);
-        BindComponents(lua, UiBindingTable.Components, typeof(UiScriptFunctions));
+        BindComponents(lua, UiBindingTable.Components, typeof(UiScriptFunctions), typeof(Zorvane.Engine.Tweening.TweenExtensions));
         // Nested kinds hang off their class tables (`Image.ImageType.Sliced`), so they come last.
         BindKinds(lua, UiBindingTable.NestedKinds);
+    }
+
+    /// <summary>
+    /// The handshake primitives live in the assembly the game server shares, which knows nothing of
+    /// Lua, so they are bound here under the names the scripts use.
+    /// </summary>
+    internal static void BindProtocol(LuaState lua)
+    {
+        NetLog.AttachProtocolLog();
+        lua.Bind(typeof(Crypt), "Crypt");
+        lua.Bind(typeof(Base64), "Base64", LuaNaming.Host, null, typeof(Base64ScriptFunctions));
     }
 
     private static void BindKinds(LuaState lua, (Type Type, string Name)[] kinds)

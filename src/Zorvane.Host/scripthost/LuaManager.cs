@@ -34,6 +34,8 @@ public class LuaManager : Manager
 
     private void Create()
     {
+        // A windowed start may have warmed the process up on another thread; it must be done first.
+        ScriptHostWarmup.Wait();
         loader = new LuaLoader();
         lua = new LuaState(loader)
         {
@@ -48,13 +50,14 @@ public class LuaManager : Manager
 
     /// <summary>Opens the native modules "pb", "lpeg" and "bit", in that order, then the JSON modules.</summary>
     [LuaHide]
-    public void OpenLibs()
+    public void OpenLibs() => OpenModules(RequireState());
+
+    internal static void OpenModules(LuaState state)
     {
-        var state = RequireState();
         NativeModules.OpenPb(state);
         NativeModules.OpenLpeg(state);
         NativeModules.OpenBit(state);
-        OpenCJson();
+        NativeModules.OpenCJson(state);
     }
 
     /// <summary>Stores the JSON module as "cjson" and its safe variant as "cjson.safe" in the loaded-modules table.</summary>
@@ -84,7 +87,7 @@ public class LuaManager : Manager
         if (AppConst.luaDebugMode && Application.IsEditor)
         {
             l.AddSearchPath(AppConst.FrameworkRoot + "/Lua");
-            l.AddSearchPath(LuaConst.toluaDir);
+            l.AddSearchPath(LuaConst.luaRuntimeDir);
         }
         else
         {
@@ -160,11 +163,21 @@ public class LuaManager : Manager
         }
         Close();
         Create();
+        // Templates cached for the old state may come from files the restart is about to replace.
+        ResManager?.PurgeAssetCache();
     }
+
+    /// <summary>
+    /// Raised just before a state is disposed (a close or a restart), so holders of script call-backs
+    /// (the platform flows' slots) can release them instead of calling into a closed state later.
+    /// </summary>
+    public static event Action? StateClosing;
 
     /// <summary>Stops the frame driver and disposes of the state; every script object and reference dies with it.</summary>
     public void Close()
     {
+        if (lua is not null)
+            StateClosing?.Invoke();
         if (loop is not null)
         {
             loop.State = null;

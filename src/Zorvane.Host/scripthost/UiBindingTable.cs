@@ -1,8 +1,10 @@
 using Zorvane.Engine;
 using Zorvane.Engine.Audio;
+using Zorvane.Engine.Kinet;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.Text;
 using Zorvane.Engine.Textures;
+using Zorvane.Engine.Tweening;
 using Zorvane.Engine.UI;
 using Zorvane.Engine.UI.Events;
 using Zorvane.Engine.UI.Layout;
@@ -59,6 +61,24 @@ internal static class UiBindingTable
         (typeof(UIEvent<string>), "UIEventString"),
         (typeof(UIEvent<System.Numerics.Vector2>), "UIEventVector2"),
         (typeof(UIEvent<BaseEventData>), "UIEventData"),
+        (typeof(HrefClick), "HrefClick"),
+        (typeof(HrefClickEvent), "HrefClickEvent"),
+        (typeof(Tween), "Tween"),
+        (typeof(TweenSequence), "TweenSequence"),
+        (typeof(Tweens), "Tweens"),
+        (typeof(EaseKind), "EaseKind"),
+        (typeof(LoopKind), "LoopKind"),
+        (typeof(TweenCompletion), "TweenCompletion"),
+        (typeof(KinetSkeletonData), "KinetSkeletonData"),
+        (typeof(KinetSkeleton), "KinetSkeleton"),
+        (typeof(KinetBone), "KinetBone"),
+        (typeof(KinetSlot), "KinetSlot"),
+        (typeof(KinetAnimation), "KinetAnimation"),
+        (typeof(KinetAnimationState), "KinetAnimationState"),
+        (typeof(KinetTrackEntry), "KinetTrackEntry"),
+        (typeof(KinetEntryEventKind), "KinetEntryEventKind"),
+        (typeof(KinetEvent), "KinetEvent"),
+        (typeof(KinetEventData), "KinetEventData"),
     ];
 
     /// <summary>Components: each gets the type-argument look-ups (`img:GetComponentInChildren(typeof(Text))`).</summary>
@@ -95,6 +115,7 @@ internal static class UiBindingTable
         (typeof(SpriteRenderer), "SpriteRenderer"),
         (typeof(LineRenderer), "LineRenderer"),
         (typeof(QuadRenderer), "QuadRenderer"),
+        (typeof(KinetAnimator), "KinetAnimator"),
     ];
 
     /// <summary>Kinds declared inside a control, under its class table as in C#.</summary>

@@ -50,28 +50,12 @@ public static class Proto
     }
 
     /// <summary>
-    /// The names a file imports: the text between each "import" and the next ";", without
-    /// surrounding spaces and double quotes. Every occurrence of the word counts, comments too.
+    /// The paths a file imports, as written in its import statements. Only real statements count:
+    /// the word inside an identifier, a comment or a string is not an import.
     /// </summary>
     public static string[] GetFileDependency(string filePath) => Dependencies(File.ReadAllText(filePath));
 
-    internal static string[] Dependencies(string text)
-    {
-        var names = new List<string>();
-        int from = 0;
-        while (true)
-        {
-            int at = text.IndexOf(ImportStr, from, StringComparison.Ordinal);
-            if (at < 0)
-                break;
-            from = at + ImportStr.Length;
-            int end = text.IndexOf(Semicolon, from, StringComparison.Ordinal);
-            if (end < 0)
-                continue;
-            names.Add(text[from..end].Trim(' ').Trim('"'));
-        }
-        return names.ToArray();
-    }
+    internal static string[] Dependencies(string text) => ProtoImports.Find(text, null).Select(i => i.Path).ToArray();
 
     /// <summary>The scripts' form: a table whose keys are the names already placed (any value, false included).</summary>
     public static bool DictContainsAll(LuaTable dict, string[] depends)
@@ -99,9 +83,9 @@ public static class Proto
     public static string[] GetAllPbFiles() => GetAllPbFiles(PbPath, PassLimit);
 
     /// <summary>
-    /// Orders the files below root. An import is matched by file name only and is satisfied once
-    /// a file of that name is placed; files that never are (cycles, missing imports) circle in
-    /// the queue until passLimit passes have been made, and are left out.
+    /// Orders the files below root. An import names a file by its path relative to root, or by its
+    /// bare file name when no other file has that name. A set that cannot be ordered (a cycle, an
+    /// import of a file that is not there) is reported with the files involved, and those are left out.
     /// </summary>
     internal static string[] GetAllPbFiles(string root, long passLimit)
     {
@@ -120,35 +104,69 @@ public static class Proto
     internal static string[] Order(IEnumerable<string> files, Func<string, string[]> importsOf, long passLimit)
     {
         var queue = new Queue<string>(files);
+        var resolve = Resolver(queue);
         var done = new Dictionary<string, bool>();
         var result = new List<string>();
-        // A name that goes back into the queue is read again on its next turn; the imports of a
-        // file cannot change within one ordering, so read each file once. A cycle would otherwise
-        // mean ten million file reads before the limit is reached.
+        // The imports of a file cannot change within one ordering: read each file once.
         var imports = new Dictionary<string, string[]>();
         long passes = 0;
+        // Names taken since a file was last placed: a whole round without one means nothing left can be.
+        int idle = 0;
         while (queue.Count > 0)
         {
             string name = queue.Dequeue();
             if (!imports.TryGetValue(name, out string[]? depends))
-                imports[name] = depends = importsOf(name);
+                imports[name] = depends = importsOf(name).Select(resolve).ToArray();
             if (DictContainsAll(done, depends))
             {
                 result.Add(name);
-                // Two files of the same name in different folders: Add throws to the caller.
-                done.Add(ShortName(name), true);
+                done[name] = true;
+                idle = 0;
             }
             else
             {
                 queue.Enqueue(name);
+                idle++;
             }
-            if (++passes >= passLimit && queue.Count > 0)
+            bool stuck = queue.Count > 0 && idle >= queue.Count;
+            if (queue.Count > 0 && (stuck || ++passes >= passLimit))
             {
-                Debug.LogError(CycleMessage);
+                Debug.LogError(CycleMessage + " " + Describe(queue, name => imports.GetValueOrDefault(name) ?? importsOf(name).Select(resolve).ToArray(), done));
                 break;
             }
         }
         return result.ToArray();
+    }
+
+    /// <summary>
+    /// Maps an import to the name of the file it means: the path relative to the root when a file
+    /// has it, else the one file of that bare name. An import that matches no file (or several)
+    /// stays as written and is never satisfied.
+    /// </summary>
+    private static Func<string, string> Resolver(IEnumerable<string> files)
+    {
+        var all = new HashSet<string>(files, StringComparer.Ordinal);
+        var byShortName = all.GroupBy(ShortName, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
+        return import =>
+        {
+            string path = import.Replace('\\', '/');
+            if (all.Contains(path))
+                return path;
+            return byShortName.TryGetValue(ShortName(path), out string[]? same) && same.Length == 1 ? same[0] : "?" + import;
+        };
+    }
+
+    /// <summary>"a.proto (waits for b.proto); c.proto (waits for x.proto: no such file ...)" for the files left in the queue.</summary>
+    private static string Describe(IEnumerable<string> left, Func<string, string[]> importsOf, Dictionary<string, bool> done)
+    {
+        var parts = new List<string>();
+        foreach (string name in left)
+        {
+            var missing = importsOf(name).Where(d => !done.ContainsKey(d))
+                .Select(d => d.StartsWith('?') ? d[1..] + ": no such file or not one file of that name" : d);
+            parts.Add(name + " (waits for " + string.Join(", ", missing) + ")");
+        }
+        return "Files that cannot be ordered: " + string.Join("; ", parts);
     }
 
     private static string ShortName(string name)
@@ -157,23 +175,22 @@ public static class Proto
         return slash < 0 ? name : name[(slash + 1)..];
     }
 
-    /// <summary>
-    /// The file's text without its import statements, as UTF-8 bytes: each "import ... ;" found
-    /// is removed everywhere it occurs, until no "import" is left.
-    /// </summary>
+    /// <summary>The file's text without its import statements (and nothing else), as UTF-8 bytes.</summary>
     public static LuaByteString LoadFile(string path) => new(Encoding.UTF8.GetBytes(StripImports(File.ReadAllText(path), path)));
 
     internal static string StripImports(string text, string path)
     {
-        while (true)
+        var statements = ProtoImports.Find(text, path);
+        if (statements.Count == 0)
+            return text;
+        var sb = new StringBuilder(text.Length);
+        int at = 0;
+        foreach (var s in statements)
         {
-            int at = text.IndexOf(ImportStr, StringComparison.Ordinal);
-            if (at < 0)
-                return text;
-            int end = text.IndexOf(Semicolon, at, StringComparison.Ordinal);
-            if (end < 0)
-                throw new FormatException($"'{ImportStr}' without a following '{Semicolon}' in {path}");
-            text = text.Replace(text[at..(end + 1)], "", StringComparison.Ordinal);
+            sb.Append(text, at, s.Start - at);
+            at = s.End;
         }
+        sb.Append(text, at, text.Length - at);
+        return sb.ToString();
     }
 }

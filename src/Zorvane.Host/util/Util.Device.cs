@@ -55,6 +55,13 @@ public sealed partial class Util
 
     public static string GetIdfa() => DeviceInfo.UniqueIdentifier;
 
+    /// <summary>Asks the platform for the device identifier, which arrives later through <paramref name="func"/>; "" at once.</summary>
+    public static string GetIdfaOrImei(Zorvane.Lua.LuaFunction func)
+    {
+        Platform.AvatarManager.GetAndroidImei(func);
+        return "";
+    }
+
     public static string GetSystemVersion() => Application.Version;
 
     /// <summary>Makes the device vibrate once (logged only on a desktop, which has no motor).</summary>

@@ -1,12 +1,15 @@
 using System.Security.Cryptography;
-using System.Text;
+using Zorvane.Lua;
 
 namespace Zorvane.Host.Utilities;
 
 public sealed partial class Util
 {
-    /// <summary>MD5 of the UTF-8 bytes of <paramref name="source"/>, 32 lower-case hex digits.</summary>
-    public static string md5(string source) => Hex(MD5.HashData(Encoding.UTF8.GetBytes(source)));
+    /// <summary>
+    /// MD5 of the bytes of <paramref name="source"/>, 32 lower-case hex digits: a script's string
+    /// exactly as it is, a host text as UTF-8.
+    /// </summary>
+    public static string md5(LuaByteString source) => Hex(MD5.HashData(source.Bytes));
 
     /// <summary>MD5 of a file's bytes; the updater compares it with the resource list.</summary>
     public static string md5file(string file)

@@ -7,8 +7,8 @@ namespace Zorvane.Host.Utilities;
 [Zorvane.Lua.Binding.LuaClass("Util")]
 public sealed partial class Util
 {
-    /// <summary>The data path once computed; null until first asked for.</summary>
-    public static string? fast_get_DataPath;
+    /// <summary>The data path once computed; null until first asked for. Scripts read it; only the host resets it.</summary>
+    public static string? fast_get_DataPath { get; internal set; }
 
     /// <summary>The writable data folder, ending in "/". Computed once.</summary>
     public static string DataPath
@@ -61,7 +61,7 @@ public sealed partial class Util
         var streamDir = Application.DataPath + "/StreamingAssets/";
         if (!Directory.Exists(streamDir) || !Directory.EnumerateFileSystemEntries(streamDir).Any() || !File.Exists(streamDir + "files.txt"))
             return -1;
-        var generated = AppConst.FrameworkRoot + "/ToLua/Source/Generate/";
+        var generated = AppConst.FrameworkRoot + "/LuaRuntime/Generated/";
         if (!Directory.Exists(generated) || !Directory.EnumerateFileSystemEntries(generated).Any())
             return -2;
         return 0;

@@ -1,3 +1,4 @@
+using Zorvane.Engine.Tweening;
 using Zorvane.Lua;
 using Zorvane.Lua.Binding;
 
@@ -9,5 +10,5 @@ public sealed partial class Util
     /// Turns a script function into a tween's completion call-back. The call-back may fire after a
     /// restart of the state; the function reference is then inert and the call does nothing.
     /// </summary>
-    public static Action GenTweenCallback(LuaFunction func) => DelegateFactory.Create<Action>(func);
+    public static TweenCompletion GenTweenCallback(LuaFunction func) => DelegateFactory.Create<TweenCompletion>(func);
 }

@@ -25,7 +25,8 @@ public sealed partial class Util
         if (host.Length == 0)
             throw new ArgumentException("CreateHostWWW: empty host in url " + url);
         var headers = new Dictionary<string, string> { ["Host"] = host };
-        return new WWW(url.Replace(host, ip, StringComparison.Ordinal), (byte[]?)null, headers);
+        // Only the host part changes: the same text in the path names a folder, not the server.
+        return new WWW(url[..start] + ip + url[end..], (byte[]?)null, headers);
     }
 
     public static void BeginWWWHeader() => m_www_headers.Clear();

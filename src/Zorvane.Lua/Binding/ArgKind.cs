@@ -13,4 +13,7 @@ internal enum ArgKind : byte
     Object,
     OtherUserdata,
     Thread,
+
+    /// <summary>A float with no fraction (10/2): what every whole number of a 5.1 script is.</summary>
+    WholeFloat,
 }

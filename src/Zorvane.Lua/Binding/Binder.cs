@@ -35,6 +35,8 @@ internal sealed unsafe class Binder(LuaState owner)
         SetFunction(L, mt, "__tostring", &Trampolines.ToText);
         if (typeof(ICollection).IsAssignableFrom(t))
             SetFunction(L, mt, "__len", &Trampolines.Len);
+        if (typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(string))
+            SetFunction(L, mt, "__pairs", &Trampolines.Pairs);
         foreach (var (name, group) in tb.Operators)
         {
             PushGroup(L, group);

@@ -148,7 +148,7 @@ internal sealed class MethodGroup
         return best;
     }
 
-    private static ArgKind KindOf(LuaState s, IntPtr L, int idx, out Type? objectType)
+    private static unsafe ArgKind KindOf(LuaState s, IntPtr L, int idx, out Type? objectType)
     {
         objectType = null;
         switch (lua_type(L, idx))
@@ -159,7 +159,11 @@ internal sealed class MethodGroup
             case LUA_TBOOLEAN:
                 return ArgKind.Boolean;
             case LUA_TNUMBER:
-                return lua_isinteger(L, idx) != 0 ? ArgKind.Integer : ArgKind.Float;
+                if (lua_isinteger(L, idx) != 0)
+                    return ArgKind.Integer;
+                // A 5.1 script has only floats: 10/2 is as whole a number as 5 (see Scoring).
+                var d = lua_tonumberx(L, idx, null);
+                return d == Math.Floor(d) && d >= -9.2233720368547758E18 && d < 9.2233720368547758E18 ? ArgKind.WholeFloat : ArgKind.Float;
             case LUA_TSTRING:
                 return ArgKind.String;
             case LUA_TTABLE:

@@ -40,6 +40,18 @@ internal static class Scoring
                 if (p.IsEnum)
                     return 85;
                 return 0;
+            case ArgKind.WholeFloat:
+                // Close to a float parameter, and to an integer one too (the integer reads take an
+                // integral float): so among overloads the other arguments decide, and
+                // Util.Random(0, 10/2) takes Random(int, int) while Converter.GetBigEndian(1.0)
+                // keeps its double overload.
+                if (p == typeof(double))
+                    return 100;
+                if (p == typeof(float))
+                    return 99;
+                if (p == typeof(int) || p == typeof(long))
+                    return p == typeof(int) ? 97 : 96;
+                return Score(ArgKind.Integer, objectType, p) is var i and > 0 ? i - 1 : Score(ArgKind.Float, objectType, p);
             case ArgKind.Float:
                 if (p == typeof(double))
                     return 100;
@@ -108,7 +120,7 @@ internal static class Scoring
     {
         ArgKind.Object when objectType != null => LuaTypeNames.Of(objectType),
         ArgKind.Integer => "integer",
-        ArgKind.Float => "number",
+        ArgKind.Float or ArgKind.WholeFloat => "number",
         ArgKind.OtherUserdata => "userdata",
         _ => kind.ToString().ToLowerInvariant(),
     };

@@ -108,6 +108,13 @@ internal static unsafe class Trampolines
                     MemberRegistry.Accessors[id].Get(s, L, o);
                     return 1;
             }
+            // Any other key of a dictionary is an entry: d["name"], nil when absent.
+            if (o is IDictionary dict)
+            {
+                var key = HostCollections.Key(s, L, dict, 2);
+                s.PushObject(L, key is not null && dict.Contains(key) ? dict[key] : null);
+                return 1;
+            }
             throw new InvalidOperationException($"'{KeyText(L)}' is not a member of {LuaTypeNames.Of(o.GetType())}");
         }
         catch (Exception e)
@@ -126,8 +133,7 @@ internal static unsafe class Trampolines
             var o = Self(s, L);
             if (lua_type(L, 2) == LUA_TNUMBER && o is IList list)
             {
-                var element = o.GetType().IsArray ? o.GetType().GetElementType()! : typeof(object);
-                list[Index(L, list)] = Conversions.CachedReader(element)(s, L, 3);
+                list[Index(L, list)] = Conversions.CachedReader(HostCollections.ElementType(o.GetType()))(s, L, 3);
                 return 0;
             }
             lua_pushvalue(L, 2);
@@ -143,6 +149,11 @@ internal static unsafe class Trampolines
             }
             if (t == LUA_TFUNCTION)
                 throw new InvalidOperationException($"cannot assign to the method {LuaTypeNames.Of(o.GetType())}.{KeyText(L)}");
+            if (o is IDictionary dict)
+            {
+                HostCollections.Store(s, L, dict, 2, 3);
+                return 0;
+            }
             throw new InvalidOperationException($"'{KeyText(L)}' is not a member of {LuaTypeNames.Of(o.GetType())}");
         }
         catch (Exception e)
@@ -196,7 +207,10 @@ internal static unsafe class Trampolines
                 return 0;
             }
             lua_settop_unchecked(L, -2);
-            // Anything else is the script's own field on the class table.
+            // Anything else is the script's own field on the class table. lua_rawset raises on a
+            // nil or NaN key, which must not happen in this frame.
+            if (!IsTableKey(L, 2))
+                throw new InvalidOperationException(lua_type(L, 2) <= LUA_TNIL ? "table index is nil" : "table index is NaN");
             lua_settop_unchecked(L, 3);
             lua_rawset(L, 1);
             return 0;
@@ -278,6 +292,56 @@ internal static unsafe class Trampolines
             var s = LuaState.FromPointer(L)!;
             lua_pushinteger(L, Self(s, L) is ICollection c ? c.Count : 0);
             return 1;
+        }
+        catch (Exception e)
+        {
+            PushError(L, e, null);
+        }
+        return DeferredError.Raise(L);
+    }
+
+    /// <summary>
+    /// __pairs of a host collection, and ipairs' look-up: the iterator over the entries (a
+    /// dictionary's keys and values; a list's 0-based indexes and elements; any other sequence
+    /// numbered from 0). Called with a non-collection it gives nothing (ipairs then takes the
+    /// plain path).
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Pairs(IntPtr L)
+    {
+        try
+        {
+            var s = LuaState.FromPointer(L)!;
+            if (lua_type(L, 1) != LUA_TUSERDATA || s.Translator.GetObject(L, 1) is not IEnumerable items || items is string)
+                return 0;
+            ObjectTranslator.ThrowIfDestroyed(items);
+            lua_pushcfunction_light(L, &PairsNext, 0);
+            s.PushObject(L, new HostCollections.Cursor(items));
+            lua_pushnil(L);
+            return 3;
+        }
+        catch (Exception e)
+        {
+            PushError(L, e, null);
+        }
+        return DeferredError.Raise(L);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int PairsNext(IntPtr L)
+    {
+        try
+        {
+            var s = LuaState.FromPointer(L)!;
+            var cursor = s.Translator.GetObject(L, 1) as HostCollections.Cursor ?? throw new InvalidOperationException("not a collection cursor");
+            if (!cursor.MoveNext(out var key, out var value))
+            {
+                lua_pushnil(L);
+                return 1;
+            }
+            s.PushObject(L, key);
+            s.PushObject(L, value);
+            return 2;
         }
         catch (Exception e)
         {

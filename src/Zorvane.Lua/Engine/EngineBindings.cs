@@ -26,8 +26,8 @@ public static class EngineBindings
         lua.Bind(typeof(GameObject), "GameObject", engine, null, typeof(EngineObjectFunctions), typeof(ComponentFunctions));
         lua.Bind(typeof(Component), "Component", engine, null, typeof(ComponentFunctions));
         lua.Bind(typeof(Behaviour), "Behaviour", engine, null, typeof(ComponentFunctions));
-        lua.Bind(typeof(Transform), "Transform", engine, null, typeof(ComponentFunctions));
-        lua.Bind(typeof(RectTransform), "RectTransform", engine, null, typeof(ComponentFunctions), typeof(RectTransformFunctions));
+        lua.Bind(typeof(Transform), "Transform", engine, null, typeof(ComponentFunctions), typeof(Zorvane.Engine.Tweening.TweenExtensions));
+        lua.Bind(typeof(RectTransform), "RectTransform", engine, null, typeof(ComponentFunctions), typeof(RectTransformFunctions), typeof(Zorvane.Engine.Tweening.TweenExtensions));
         lua.Bind(typeof(Vector2), "Vector2", engine, VectorNames, typeof(VectorFunctions));
         lua.Bind(typeof(Vector3), "Vector3", engine, VectorNames, typeof(VectorFunctions));
         lua.Bind(typeof(Vector4), "Vector4", engine, VectorNames);

@@ -73,6 +73,7 @@ internal static class Conversions
             case LUA_TNONE:
                 return null;
             case LUA_TSTRING:
+            case LUA_TNUMBER: // as a string parameter takes a number, by its text
                 return LuaMarshal.ToBytesRaw(L, i);
             default:
                 if (s.Translator.GetObject(L, i) is byte[] b)

@@ -32,7 +32,19 @@ internal static class LuaTypeNames
             return Of(t.GetElementType()!) + "[]";
         if (!t.IsGenericType)
             return t.Name;
-        var baseName = t.Name[..t.Name.IndexOf('`')];
-        return baseName + "<" + string.Join(",", t.GetGenericArguments().Select(Of)) + ">";
+        // A type nested in a generic one (Dictionary<K,V>.KeyCollection) carries its outer
+        // type's arguments first, and has a name of its own without a backtick.
+        var args = t.GetGenericArguments();
+        var own = 0;
+        var prefix = "";
+        if (t.IsNested && t.DeclaringType is { IsGenericTypeDefinition: true } outer)
+        {
+            var outerCount = outer.GetGenericArguments().Length;
+            prefix = Of(outer.MakeGenericType(args[..outerCount])) + ".";
+            own = outerCount;
+        }
+        var tick = t.Name.IndexOf('`');
+        var plain = prefix + (tick < 0 ? t.Name : t.Name[..tick]);
+        return own < args.Length ? plain + "<" + string.Join(",", args[own..].Select(Of)) + ">" : plain;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using static Zorvane.Lua.Native.LuaNative;
 using lua_State = System.IntPtr;
 
@@ -15,7 +16,14 @@ namespace Zorvane.Lua.Native;
 /// </remarks>
 public static unsafe class DeferredError
 {
-    private const string MetatableKey = "zorvane.deferred_error";
+    /// <summary>What one state's raising metatable is: its registry reference and the identities checked before each use.</summary>
+    private sealed record Guard(int Ref, IntPtr Table, IntPtr Close);
+
+    // Keyed by the state's registry table, which all its threads share.
+    private static readonly ConcurrentDictionary<IntPtr, Guard> Guards = new();
+
+    /// <summary>The base library's error function (one native library per process), taken before any script ran.</summary>
+    private static IntPtr baseError;
 
     /// <summary>
     /// For a C function's error exit, with the error value on top of the stack:
@@ -43,6 +51,7 @@ public static unsafe class DeferredError
         lua_rotate(L, -3, 1);      // ..., holder, value, metatable
         lua_setmetatable(L, -3);   // ..., holder, value
         lua_rawseti(L, -2, 1);     // ..., holder   (holder[1] = value)
+        // The metatable was just checked to have its __close, so this cannot raise.
         lua_toclose(L, -1);
         return true;
     }
@@ -57,6 +66,9 @@ public static unsafe class DeferredError
             lua_settop(L, -2);
     }
 
+    /// <summary>Forgets the state's guard; for the owner of the state just before it closes.</summary>
+    public static void Forget(lua_State L) => Guards.TryRemove((IntPtr)lua_topointer(L, LUA_REGISTRYINDEX), out _);
+
     /// <summary>Pushes <paramref name="message"/> and raises it (see <see cref="Raise"/>).</summary>
     public static int Raise(lua_State L, string message)
     {
@@ -66,24 +78,91 @@ public static unsafe class DeferredError
         return Raise(L);
     }
 
+    /// <summary>
+    /// Pushes the state's raising metatable. The registry holds it where a script with the debug
+    /// library can reach it, so it is used only when it is still the table that was made, with
+    /// its own __close and that function's own error; anything else (a removed __close, a
+    /// replaced table or upvalue) and a fresh one is made. lua_toclose on a value without
+    /// __close would raise through the calling managed frame and abort the process.
+    /// </summary>
     private static bool PushMetatable(lua_State L)
     {
-        if (lua_getfield(L, LUA_REGISTRYINDEX, MetatableKey) == LUA_TTABLE)
-            return true;
+        var registry = (IntPtr)lua_topointer(L, LUA_REGISTRYINDEX);
+        if (Guards.TryGetValue(registry, out var guard))
+        {
+            if (lua_rawgeti(L, LUA_REGISTRYINDEX, guard.Ref) == LUA_TTABLE && (IntPtr)lua_topointer(L, -1) == guard.Table && Intact(L, guard))
+                return true;
+            lua_settop(L, -2);
+        }
+        return Build(L, registry);
+    }
+
+    /// <summary>With the guard's table on top: its raw __close is the recorded function, whose upvalue is the base error.</summary>
+    private static bool Intact(lua_State L, Guard guard)
+    {
+        PushCloseKey(L);
+        lua_rawget(L, -2);
+        bool ok = (IntPtr)lua_topointer(L, -1) == guard.Close && lua_getupvalue(L, -1, 1) != null;
+        if (ok)
+        {
+            ok = lua_tocfunction(L, -1) == baseError;
+            lua_settop(L, -2);
+        }
         lua_settop(L, -2);
-        // error is captured now, so a script replacing the global later does not change how host
-        // errors are raised.
-        ReadOnlySpan<byte> code = "local error = error return { __close = function(o) error(o[1], 0) end }\0"u8;
+        return ok;
+    }
+
+    private static void PushCloseKey(lua_State L)
+    {
+        ReadOnlySpan<byte> key = "__close"u8;
+        fixed (byte* k = key)
+            lua_pushlstring(L, k, (nuint)key.Length);
+    }
+
+    private static bool Build(lua_State L, IntPtr registry)
+    {
+        if (baseError == IntPtr.Zero)
+        {
+            // First state of the process, before any script: its global error is the library's.
+            lua_pushglobaltable(L);
+            fixed (byte* k = "error"u8)
+                lua_pushlstring(L, k, 5);
+            lua_rawget(L, -2);
+            var fn = lua_tocfunction(L, -1);
+            lua_settop(L, -3);
+            if (fn == IntPtr.Zero)
+                return false;
+            baseError = fn;
+        }
+        ReadOnlySpan<byte> code = "local error = ... return { __close = function(o) error(o[1], 0) end, __metatable = false }"u8;
         fixed (byte* p = code)
         {
-            if (luaL_loadstring(L, p) != LUA_OK || lua_pcall(L, 0, 1, 0) != LUA_OK)
+            // A short chunk name: the function shows in the traceback of every host error.
+            if (luaL_loadbufferx(L, p, (nuint)code.Length, "=(host error)", "t") != LUA_OK)
             {
                 lua_settop(L, -2);
                 return false;
             }
         }
+        lua_pushcfunction_light(L, (delegate* unmanaged[Cdecl]<lua_State, int>)baseError, 0);
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
+        {
+            lua_settop(L, -2);
+            return false;
+        }
+        var table = (IntPtr)lua_topointer(L, -1);
+        PushCloseKey(L);
+        lua_rawget(L, -2);
+        var close = (IntPtr)lua_topointer(L, -1);
+        lua_settop(L, -2);
         lua_pushvalue(L, -1);
-        lua_setfield(L, LUA_REGISTRYINDEX, MetatableKey);
+        int reference = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (Guards.TryGetValue(registry, out var old) && old.Ref != reference)
+        {
+            // The old slot held what a script put there; it is ours no more.
+            luaL_unref(L, LUA_REGISTRYINDEX, old.Ref);
+        }
+        Guards[registry] = new Guard(reference, table, close);
         return true;
     }
 }

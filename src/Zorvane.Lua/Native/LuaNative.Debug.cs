@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using lua_State = System.IntPtr;
 
@@ -44,4 +45,12 @@ public static unsafe partial class LuaNative
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern byte* luaL_tolstring(lua_State L, int idx, nuint* len);
+
+    /// <summary>Pushes upvalue n of the function at funcindex (nothing, and null, when it has none). Never raises.</summary>
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern byte* lua_getupvalue(lua_State L, int funcindex, int n);
+
+    /// <summary>The native entry point of a C function, or zero for any other value.</summary>
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    public static extern IntPtr lua_tocfunction(lua_State L, int idx);
 }

@@ -40,10 +40,12 @@ public static unsafe partial class LuaNative
     public static extern int lua_rawgeti(lua_State L, int idx, long n);
 
     /// <summary>Not GC-suppressed: a raw write may grow the table and raises on a nil or NaN key.</summary>
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    // Raw stores run no metamethod and no collection step, so nothing can call back into the host.
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_rawset(lua_State L, int idx);
 
-    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    // Raw stores run no metamethod and no collection step, so nothing can call back into the host.
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_rawseti(lua_State L, int idx, long n);
 
     /// <summary>Not GC-suppressed: raises on a key that is not in the table.</summary>
@@ -71,4 +73,45 @@ public static unsafe partial class LuaNative
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void lua_pushglobaltable(lua_State L) => lua_rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+
+    /// <summary>
+    /// t[k] without metamethods for the table at idx and a NUL-terminated key (lua_getfield's raw
+    /// twin, made of lua_pushstring and lua_rawget): pushes the value, gives its type.
+    /// </summary>
+    public static int lua_rawgetfield(lua_State L, int idx, byte* k)
+    {
+        idx = lua_absindex(L, idx);
+        lua_pushstring(L, k);
+        return lua_rawget(L, idx);
+    }
+
+    public static int lua_rawgetfield(lua_State L, int idx, ReadOnlySpan<byte> nulTerminated)
+    {
+        fixed (byte* k = nulTerminated)
+            return lua_rawgetfield(L, idx, k);
+    }
+
+    /// <summary>t[k] = the value on top, without metamethods (lua_setfield's raw twin); pops the value.</summary>
+    public static void lua_rawsetfield(lua_State L, int idx, byte* k)
+    {
+        idx = lua_absindex(L, idx);
+        lua_pushstring(L, k);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, idx);
+    }
+
+    public static void lua_rawsetfield(lua_State L, int idx, ReadOnlySpan<byte> nulTerminated)
+    {
+        fixed (byte* k = nulTerminated)
+            lua_rawsetfield(L, idx, k);
+    }
+
+    /// <summary>Whether the value at idx can be a table key (lua_rawset raises on nil and NaN).</summary>
+    public static bool IsTableKey(lua_State L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t <= LUA_TNIL)
+            return false;
+        return t != LUA_TNUMBER || lua_isinteger(L, idx) != 0 || !double.IsNaN(lua_tonumberx(L, idx, null));
+    }
 }

@@ -73,6 +73,9 @@ public static unsafe partial class LuaNative
     public static extern byte* lua_pushlstring(lua_State L, byte* s, nuint len);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    public static extern byte* lua_pushstring(lua_State L, byte* s);
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_concat(lua_State L, int n);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]

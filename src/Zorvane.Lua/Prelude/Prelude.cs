@@ -29,6 +29,7 @@ internal static unsafe class Prelude
         SetHelper(L, helpers, "loadfile", &LoadFile);
         SetHelper(L, helpers, "isdone", &IsDone);
         SetHelper(L, helpers, "clock", &Clock);
+        SetHelper(L, helpers, "hostpairs", &Trampolines.Pairs);
 
         s.ResolverRef = Run(s, L, "compat51", helpers, 1)[0];
         s.RoutineTickRef = Run(s, L, "routines", helpers, 1)[0];

@@ -3,8 +3,25 @@
 local helpers = ...
 
 unpack = unpack or table.unpack
-loadstring = loadstring or function(s, chunkname)
-    return load(s, chunkname or s)
+
+-- Text chunks only: loaded bytecode is not checked by the VM, and a mutated chunk crashes it.
+do
+    local rawload, select = load, select
+    load = function(chunk, chunkname, mode, ...)
+        -- an explicit nil environment is not the same as none
+        if select("#", ...) > 0 then
+            return rawload(chunk, chunkname, "t", ...)
+        end
+        return rawload(chunk, chunkname, "t")
+    end
+    local load = load
+    loadstring = function(s, chunkname)
+        return load(s, chunkname or s)
+    end
+    -- Native libraries never load from disk (require's C searchers are gone too).
+    package.loadlib = function()
+        return nil, "dynamic libraries not enabled; check your Lua installation", "absent"
+    end
 end
 gcinfo = function()
     return math.floor(collectgarbage("count"))
@@ -92,6 +109,21 @@ do
 end
 
 string.gfind = string.gfind or string.gmatch
+
+-- ipairs over a host list or array walks its elements with the 0-based index it is read with
+-- (pairs does the same through the objects' __pairs); tables keep the plain ipairs.
+do
+    local rawipairs, hostpairs, type = ipairs, helpers.hostpairs, type
+    ipairs = function(t)
+        if type(t) == "userdata" then
+            local f, s, c = hostpairs(t)
+            if f then
+                return f, s, c
+            end
+        end
+        return rawipairs(t)
+    end
+end
 
 -- 5.1 printed integral floats without ".0" (tostring(10/2) == "5").
 do

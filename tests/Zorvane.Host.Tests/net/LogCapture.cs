@@ -11,6 +11,8 @@ public sealed class LogCapture : IDisposable
     public LogCapture()
     {
         Debug.LogEnabled = true;
+        // The shared protocol classes log through the engine once the host attaches them.
+        Zorvane.Host.Net.NetLog.AttachProtocolLog();
         Debug.MessageLogged += OnLog;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Zorvane.Host.Net;
+using Zorvane.Host.ScriptHost;
 using Zorvane.Lua;
 
 namespace Zorvane.Host.Tests.Net;
@@ -13,8 +14,8 @@ public sealed class ScriptBindingTests : IDisposable
 
     public ScriptBindingTests()
     {
-        lua.Bind(typeof(Crypt), "Crypt");
-        lua.Bind(typeof(Base64), "Base64");
+        // Crypt and Base64 as the host binds them (they live in the assembly shared with the server).
+        BindingTable.BindProtocol(lua);
         lua.Bind(typeof(ByteBuffer), "ByteBuffer");
         lua.Bind(typeof(Converter), "Converter");
         lua.Bind(typeof(Protocal), "Protocal");

@@ -83,7 +83,9 @@ public sealed class LuaRunnerTests : IDisposable
         { "local t = nil\nprint('before')\nt.x = 1", "bad.lua:3:" },
         { "coroutine.start(function() coroutine.step() error('routine broke') end)", "routine broke" },
         { "UpdateBeat:Add(function() local x = nil .. 'y' end)", "UpdateBeat" },
+        { "print('x')\nUtil.Random('not a number')", "bad.lua:2: no overload of Util.Random" },
         { "this is not lua", "bad.lua:1:" },
+        { "print('a'\nlocal x =", "bad.lua:2: ')' expected" },
     };
 
     [Theory]
@@ -94,8 +96,12 @@ public sealed class LuaRunnerTests : IDisposable
 
         Assert.Equal(1, exit);
         Assert.Contains(expected, stderr);
-        if (!code.StartsWith("this", StringComparison.Ordinal))
-            Assert.Contains("stack traceback:", stderr);
+        // Only the script's own frames: not the runner's loader, nor the host's raising chunk by its text.
+        Assert.DoesNotContain("LuaRunner", stderr);
+        Assert.DoesNotContain("[string", stderr);
+        Assert.DoesNotContain("tail calls", stderr);
+        var syntaxError = expected.EndsWith("expected", StringComparison.Ordinal) || code.StartsWith("this", StringComparison.Ordinal);
+        Assert.Equal(!syntaxError, stderr.Contains("stack traceback:", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -111,6 +117,22 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal(expected, exit);
         Assert.Equal(output, stdout);
         Assert.Equal("", stderr);
+    }
+
+    /// <summary>Script-level checks of the host boundary: each fixture asserts and prints "ok".</summary>
+    [Theory]
+    [InlineData("call_tables.lua")]
+    [InlineData("collections.lua")]
+    [InlineData("whole_floats.lua")]
+    [InlineData("data_path.lua")]
+    public void BoundaryFixturesPass(string fixture)
+    {
+        var script = Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", fixture);
+
+        var (code, stdout, stderr) = Run(script);
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal("ok\n", stdout);
     }
 
     [Fact]
@@ -156,6 +178,16 @@ public sealed class LuaRunnerTests : IDisposable
     public void BadCommandLineIsRefused(string[] args, string? message) =>
         Assert.Contains(message!, Assert.Throws<FormatException>(() => RunnerOptions.Parse(args)).Message);
 
+    [Theory]
+    [InlineData(new[] { "--help" }, true)]
+    [InlineData(new[] { "-h" }, true)]
+    [InlineData(new[] { "--data", "d", "--log", "--help" }, true)]
+    [InlineData(new[] { "--data", "--help", "s.lua" }, false)]
+    [InlineData(new[] { "s.lua", "--help" }, false)]
+    [InlineData(new string[0], false)]
+    public void HelpIsAskedForOnlyAmongTheOptions(string[] args, bool expected) =>
+        Assert.Equal(expected, RunnerOptions.WantsHelp(args));
+
     [Fact]
     public void OptionsStopAtTheScriptName()
     {
@@ -164,13 +196,12 @@ public sealed class LuaRunnerTests : IDisposable
         Assert.Equal(["--data", "x"], o.ScriptArgs);
     }
 
-    [Fact]
-    public async Task ExecutableReportsAScriptErrorThroughItsExitCode()
+    /// <summary>Runs the runner executable in a child process, so that a crash ends only the child.</summary>
+    private async Task<(int Code, string Out, string Err)> RunProcess(params string[] args)
     {
-        var script = Script("proc.lua", "print('from the process') coroutine.start(function() coroutine.step(2) error('late failure') end)");
         var runner = Path.Combine(AppContext.BaseDirectory, "LuaRunner.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { runner, "--data", Path.Combine(_folder, "data"), script })
+        foreach (var a in new[] { runner, "--data", Path.Combine(_folder, "data") }.Concat(args))
             start.ArgumentList.Add(a);
 
         using var process = Process.Start(start)!;
@@ -178,11 +209,53 @@ public sealed class LuaRunnerTests : IDisposable
         var stderr = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await process.WaitForExitAsync(timeout.Token);
+        return (process.ExitCode, (await stdout).Replace("\r\n", "\n"), await stderr);
+    }
 
-        Assert.Equal(1, process.ExitCode);
-        Assert.Equal("from the process\n", (await stdout).Replace("\r\n", "\n"));
-        var errors = await stderr;
+    [Fact]
+    public async Task ExecutableReportsAScriptErrorThroughItsExitCode()
+    {
+        var script = Script("proc.lua", "print('from the process') coroutine.start(function() coroutine.step(2) error('late failure') end)");
+
+        var (code, stdout, errors) = await RunProcess(script);
+
+        Assert.Equal(1, code);
+        Assert.Equal("from the process\n", stdout);
         Assert.Contains("late failure", errors);
         Assert.Contains("stack traceback:", errors);
+    }
+
+    /// <summary>
+    /// Hostile scripts, each in a child process (the failure they guard against is an abort):
+    /// raising metamethods against "pb"/"protoc", bytecode, a broken raising guard.
+    /// </summary>
+    [Theory]
+    [InlineData("pb_metatables.lua")]
+    [InlineData("chunks.lua")]
+    [InlineData("guard.lua")]
+    [InlineData("proto_nesting.lua")]
+    [InlineData("pb_fuzz.lua")]
+    [InlineData("table_keys.lua")]
+    public async Task HostileScriptsFailAsLuaErrorsAndTheProcessLives(string fixture)
+    {
+        var (code, stdout, stderr) = await RunProcess(Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", "hostile", fixture));
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Equal("ok\n", stdout);
+    }
+
+    /// <summary>A script closing or restarting the script host ends the run; the tool does not crash.</summary>
+    [Theory]
+    [InlineData("close")]
+    [InlineData("restart")]
+    [InlineData("beat")]
+    public async Task AScriptClosingTheScriptHostEndsTheRun(string how)
+    {
+        var (code, stdout, stderr) = await RunProcess(Path.Combine(AppContext.BaseDirectory, "runner", "Fixtures", "hostile", "runner_close.lua"), how);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Equal("before\nafter\n", stdout);
+        Assert.Contains("the script host was closed", stderr);
+        Assert.DoesNotContain("Exception", stderr);
     }
 }

@@ -100,7 +100,7 @@ public sealed class LuaManagerTests : ScriptHostTestBase
         Manager.InitLuaBundle();
 
         Assert.False(Manager.loader!.ZipMode);
-        Assert.Equal([AppConst.FrameworkRoot + "/Lua", AppConst.FrameworkRoot + "/ToLua/Lua"], Manager.loader.SearchPaths);
+        Assert.Equal([AppConst.FrameworkRoot + "/Lua", AppConst.FrameworkRoot + "/LuaRuntime/Lua"], Manager.loader.SearchPaths);
         Assert.Empty(Manager.loader.Bundles);
     }
 

@@ -134,7 +134,7 @@ public sealed class ScriptFacingTests : ScriptHostTestBase
     public void TweenCallbackRunsTheScriptFunctionEachTimeItFires()
     {
         Lua.DoString("cb = Util.GenTweenCallback(function() fired = (fired or 0) + 1 end)");
-        var callback = Assert.IsType<Action>(Eval("cb"));
+        var callback = Assert.IsType<Zorvane.Engine.Tweening.TweenCompletion>(Eval("cb"));
 
         callback();
         callback();

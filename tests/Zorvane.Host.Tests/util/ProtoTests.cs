@@ -12,14 +12,12 @@ public sealed class ProtoTests : HostTestBase
 
     public ProtoTests()
     {
-        Debug.WriteToConsole = false;
         Debug.MessageLogged += OnLog;
     }
 
     public override void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        Debug.WriteToConsole = true;
         base.Dispose();
     }
 
@@ -67,21 +65,27 @@ public sealed class ProtoTests : HostTestBase
     {
         string[] order = Proto.Order(["B.proto", "A.proto"], n => n == "B.proto" ? ["A.proto"] : [], limit);
         Assert.Equal(expected, order);
-        Assert.Equal(gaveUp, log.Contains((LogType.Error, Proto.CycleMessage)));
+        Assert.Equal(gaveUp, log.Any(l => l.Type == LogType.Error && l.Text.StartsWith(Proto.CycleMessage, StringComparison.Ordinal)));
     }
 
     [Fact]
-    public void ACycleEndsAtThePassLimitWithTheMessage()
+    public void ACycleStopsAtOnceWithTheMessageNamingTheFiles()
     {
         Write("free.proto", "message Free {}");
         Write("a/ping.proto", "import \"pong.proto\";\nmessage Ping {}");
         Write("b/pong.proto", "import \"ping.proto\";\nmessage Pong {}");
         Write("b/orphan.proto", "import \"nowhere.proto\";\nmessage Orphan {}");
+        int reads = 0;
 
-        string[] order = Proto.GetAllPbFiles(Root, 1000);
+        string[] order = Proto.Order(Proto.GetAllFiles(Root)!, n => { reads++; return Proto.GetFileDependency(Path.Combine(Root, n)); }, Proto.PassLimit);
 
         Assert.Equal(["free.proto"], order);
-        Assert.Contains((LogType.Error, "特喵的循环1000000次都没有导出协议之间的依赖关系，进入了死循环，请检查协议的依赖关系是否编写正确!"), log);
+        string error = Assert.Single(log, l => l.Type == LogType.Error).Text;
+        Assert.StartsWith("特喵的循环1000000次都没有导出协议之间的依赖关系，进入了死循环，请检查协议的依赖关系是否编写正确!", error);
+        Assert.Contains("a/ping.proto (waits for b/pong.proto)", error);
+        Assert.Contains("b/pong.proto (waits for a/ping.proto)", error);
+        Assert.Contains("b/orphan.proto (waits for nowhere.proto: no such file", error);
+        Assert.Equal(4, reads);
     }
 
     [Fact]
@@ -108,11 +112,18 @@ public sealed class ProtoTests : HostTestBase
     }
 
     [Fact]
-    public void TwoFilesWithOneNameInDifferentFoldersAreAnError()
+    public void TwoFilesWithOneNameAreImportedByTheirPaths()
     {
         Write("a/same.proto", "message A {}");
-        Write("b/same.proto", "message B {}");
-        Assert.Throws<ArgumentException>(() => Proto.GetAllPbFiles());
+        Write("b/same.proto", "import \"a/same.proto\";\nmessage B {}");
+        Write("c/user.proto", "import \"b/same.proto\";\nmessage C {}");
+        // A bare name that two files share means neither: the importer cannot be placed.
+        Write("d/vague.proto", "import \"same.proto\";\nmessage D {}");
+
+        string[] order = Proto.GetAllPbFiles();
+
+        Assert.Equal(["a/same.proto", "b/same.proto", "c/user.proto"], order);
+        Assert.Contains(log, l => l.Type == LogType.Error && l.Text.Contains("d/vague.proto (waits for same.proto: no such file or not one file of that name)"));
     }
 
     [Fact]
@@ -138,23 +149,27 @@ public sealed class ProtoTests : HostTestBase
     [Theory]
     [InlineData("import \"a.proto\";\nimport  \"b.proto\" ;", new[] { "a.proto", "b.proto" })]
     [InlineData("syntax = \"proto3\";\nmessage M {}", new string[0])]
-    // A comment mentioning the word gains a bogus dependency up to the next ";".
-    [InlineData("// we import nothing here\nmessage X { int32 a = 1; }", new[] { "nothing here\nmessage X { int32 a = 1" })]
-    // No ";" after the last "import": that one is skipped.
     [InlineData("import \"a.proto\"; // import", new[] { "a.proto" })]
-    public void DependenciesAreTheTextsBetweenImportAndSemicolon(string text, string[] expected)
+    // Only statements count: not the word in a comment, a string or an identifier.
+    [InlineData("// we import nothing here\nmessage X { int32 a = 1; }", new string[0])]
+    [InlineData("/* reimported flags are important; */ message F { int32 important_level = 2; string s = 3 [default = \"import x;\"]; }", new string[0])]
+    [InlineData("message F { int32 import = 1; }", new string[0])]
+    [InlineData("import public \"pos.proto\";\nimport weak 'w.proto';\nimport /* why */ \"common/pos.proto\"\n;", new[] { "pos.proto", "w.proto", "common/pos.proto" })]
+    // A keyword with no path, or a path with no ";", is no statement.
+    [InlineData("import;\nimport \"a.proto\"\nmessage M {}", new string[0])]
+    public void DependenciesAreTheImportStatementsPaths(string text, string[] expected)
     {
         Write("f.proto", text);
         Assert.Equal(expected, Proto.GetFileDependency(Path.Combine(Root, "f.proto")));
     }
 
     [Fact]
-    public void ACommentWithImportHoldsItsFileBack()
+    public void ACommentWithImportDoesNotHoldItsFileBack()
     {
         Write("a.proto", "// this file does not import anything; really\nmessage A {}");
         string[] order = Proto.GetAllPbFiles(Root, 100);
-        Assert.Empty(order);
-        Assert.Contains((LogType.Error, Proto.CycleMessage), log);
+        Assert.Equal(["a.proto"], order);
+        Assert.DoesNotContain(log, l => l.Type == LogType.Error);
     }
 
     [Theory]
@@ -162,6 +177,9 @@ public sealed class ProtoTests : HostTestBase
     [InlineData("import \"a.proto\";\nmessage M {}\nimport \"a.proto\";\n", "\nmessage M {}\n\n")]
     [InlineData("syntax = \"proto3\";\nimport \"a.proto\";\nimport public \"b.proto\";\nmessage 消息 {}", "syntax = \"proto3\";\n\n\nmessage 消息 {}")]
     [InlineData("message M {}", "message M {}")]
+    // Exactly the statements go: the same text in a comment, and fields named like the keyword, stay.
+    [InlineData("import \"a.proto\";\n// import \"a.proto\";\nmessage M { int32 important_level = 2; }", "\n// import \"a.proto\";\nmessage M { int32 important_level = 2; }")]
+    [InlineData("/* reimported flags are important; */\nimport public \"p.proto\";message F {}", "/* reimported flags are important; */\nmessage F {}")]
     public void LoadFileRemovesEveryImportStatement(string text, string expected)
     {
         Write("f.proto", text);
@@ -172,7 +190,7 @@ public sealed class ProtoTests : HostTestBase
     [Fact]
     public void LoadFileWithAnUnfinishedImportIsAnError()
     {
-        Write("f.proto", "message M {}\n// import");
+        Write("f.proto", "message M {}\nimport \"a.proto\"\n");
         Assert.Throws<FormatException>(() => Proto.LoadFile(Path.Combine(Root, "f.proto")));
     }
 
@@ -197,6 +215,46 @@ public sealed class ProtoTests : HostTestBase
             return files.Length, m.to.x, m.to.y, m.kind
             """);
         Assert.Equal(new object?[] { 3L, 3L, 4L, "SAIL" }, r);
+    }
+
+    /// <summary>
+    /// The fixture set: a field named important_level, a comment "reimported flags are important;",
+    /// "import public", imports by path and by bare name. Every file is placed, and the loaded
+    /// texts compile.
+    /// </summary>
+    [Fact]
+    public unsafe void TheFixtureSetIsOrderedAndCompiles()
+    {
+        string fixtures = Path.Combine(AppContext.BaseDirectory, "util", "Fixtures", "proto");
+        foreach (string file in Directory.EnumerateFiles(fixtures, "*.proto", SearchOption.AllDirectories))
+            Write(Path.GetRelativePath(fixtures, file), File.ReadAllText(file));
+
+        string[] order = Proto.GetAllPbFiles();
+
+        Assert.Equal(["common/flags.proto", "common/pos.proto", "game/fleet.proto", "game/move.proto"], order.Order(StringComparer.Ordinal));
+        Assert.True(Array.IndexOf(order, "game/move.proto") > Math.Max(Array.IndexOf(order, "common/pos.proto"), Array.IndexOf(order, "common/flags.proto")));
+        Assert.True(Array.IndexOf(order, "game/fleet.proto") > Array.IndexOf(order, "game/move.proto"));
+        Assert.DoesNotContain(log, l => l.Type == LogType.Error);
+        string flags = Encoding.UTF8.GetString(Proto.LoadFile(Path.Combine(Root, "common/flags.proto")).Bytes);
+        Assert.Equal(File.ReadAllText(Path.Combine(fixtures, "common", "flags.proto")), flags);
+
+        using var lua = new LuaState();
+        lua.OpenModule("pb", &PbModule.Open);
+        lua.OpenModule("protoc", &ProtocModule.Open);
+        lua.Bind(typeof(Proto), "Proto");
+        object?[] r = lua.DoString("""
+            local pb, protoc = require "pb", require "protoc"
+            local files = Proto.GetAllPbFiles()
+            for i = 0, files.Length - 1 do
+              local name = files[i]
+              assert(protoc:load(Proto.LoadFile(Proto.PbPath .. "/" .. name), name))
+            end
+            local fleet = { home = { x = 1, y = 2 },
+                            moves = { { to = { x = 3, y = 4 }, flags = { important_level = 7, note = "n" }, important_level = 9 } } }
+            local m = pb.decode("game.Fleet", pb.encode("game.Fleet", fleet))
+            return m.home.y, m.moves[1].to.x, m.moves[1].flags.important_level, m.moves[1].important_level
+            """);
+        Assert.Equal(new object?[] { 2L, 3L, 7L, 9L }, r);
     }
 
     [Fact]

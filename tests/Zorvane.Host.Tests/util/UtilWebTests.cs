@@ -24,14 +24,15 @@ public sealed class UtilWebTests : IDisposable
     }
 
     [Fact]
-    public void HostRequestReplacesEveryOccurrenceAndSendsTheOldHost()
+    public void HostRequestReplacesOnlyTheHostPartAndSendsTheOldHost()
     {
         var url = "http://patch.zorvane.test/patch.zorvane.test/files.txt";
 
         var request = Finish(Util.CreateHostWWW(url, _server.Address));
 
-        Assert.Equal("http://" + _server.Address + "/" + _server.Address + "/files.txt", request.Url);
-        Assert.Equal("GET /" + _server.Address + "/files.txt|patch.zorvane.test|||", request.Text);
+        // The path keeps its folder of the same name: only the host part is replaced.
+        Assert.Equal("http://" + _server.Address + "/patch.zorvane.test/files.txt", request.Url);
+        Assert.Equal("GET /patch.zorvane.test/files.txt|patch.zorvane.test|||", request.Text);
     }
 
     [Theory]

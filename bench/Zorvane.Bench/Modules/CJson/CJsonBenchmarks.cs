@@ -17,7 +17,8 @@ namespace Zorvane.Bench.Modules.CJson;
 /// module in-process, lua-cjson on lua5.1 as a process, and System.Text.Json's DOM on the same
 /// text. Every lua5.1 row is per operation of a run doing it <see cref="ReferenceRuns"/> times;
 /// subtract the "StartAndSetup" row (process start, reading and decoding the file once) from
-/// the encode and decode rows to get lua-cjson's own time.
+/// the encode and decode rows to get lua-cjson's own time. The ratio against lua-cjson comes from
+/// the alternated run (`-- alternate`, see Modules/Alternate/AlternateRun.cs), not from these rows.
 /// </summary>
 [Config(typeof(Config))]
 [MemoryDiagnoser]

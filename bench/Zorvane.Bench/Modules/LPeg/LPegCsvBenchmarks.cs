@@ -11,6 +11,8 @@ namespace Zorvane.Bench.Modules.LPeg;
 /// Splitting a 1 MB CSV-like text into records and fields with one grammar (csv.lua), in our
 /// module and in the reference module on lua5.1. The reference runs as a process: the cost of
 /// one match there is (TwentyMatches - EmptyRun) / 20, start-up and text generation subtracted.
+/// The ratio against the C module comes from the alternated run (`-- alternate`, see
+/// Modules/Alternate/AlternateRun.cs), not from these rows.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
 public unsafe class LPegCsvBenchmarks

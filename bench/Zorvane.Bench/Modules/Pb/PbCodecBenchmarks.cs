@@ -1,5 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Google.Protobuf;
 using Zorvane.Bench.Modules.Pb.Generated;
 using Zorvane.Lua.Modules.Pb;
@@ -11,8 +12,12 @@ namespace Zorvane.Bench.Modules.Pb;
 /// Encoding and decoding of 100,000 small messages (five fields: one nested, one repeated)
 /// through the "pb" module from Lua, beside protoc-generated C# (Google.Protobuf) on the same
 /// messages. Each figure is per message. Small.Generated.cs comes from
-/// `protoc --csharp_out=. small.proto` in this folder.
+/// `protoc --csharp_out=. small.proto` in this folder. Each category has its own baseline:
+/// encode and decode against Google.Protobuf's, and decoding into tables against Lua building the
+/// same tables itself (what the codec adds to the work a script would do anyway).
 /// </summary>
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 [MemoryDiagnoser]
 public class PbCodecBenchmarks
 {
@@ -97,16 +102,10 @@ public class PbCodecBenchmarks
             throw new InvalidOperationException(lua.ToString(-1));
     }
 
-    [Benchmark(OperationsPerInvoke = Count)]
+    [Benchmark(OperationsPerInvoke = Count), BenchmarkCategory("Encode")]
     public void LuaPbEncode() => Call("encode_all");
 
-    [Benchmark(OperationsPerInvoke = Count)]
-    public void LuaPbDecode() => Call("decode_all");
-
-    [Benchmark(OperationsPerInvoke = Count)]
-    public void LuaBuildSameTables() => Call("build_all");
-
-    [Benchmark(OperationsPerInvoke = Count, Baseline = true)]
+    [Benchmark(OperationsPerInvoke = Count, Baseline = true), BenchmarkCategory("Encode")]
     public int GoogleProtobufEncode()
     {
         int total = 0;
@@ -115,7 +114,10 @@ public class PbCodecBenchmarks
         return total;
     }
 
-    [Benchmark(OperationsPerInvoke = Count)]
+    [Benchmark(OperationsPerInvoke = Count), BenchmarkCategory("Decode")]
+    public void LuaPbDecode() => Call("decode_all");
+
+    [Benchmark(OperationsPerInvoke = Count, Baseline = true), BenchmarkCategory("Decode")]
     public int GoogleProtobufDecode()
     {
         int total = 0;
@@ -123,4 +125,11 @@ public class PbCodecBenchmarks
             total += Small.Parser.ParseFrom(b).Id;
         return total;
     }
+
+    // The same decode again, in the category whose baseline is Lua building the tables.
+    [Benchmark(OperationsPerInvoke = Count), BenchmarkCategory("DecodeToTables")]
+    public void LuaPbDecodeToTables() => Call("decode_all");
+
+    [Benchmark(OperationsPerInvoke = Count, Baseline = true), BenchmarkCategory("DecodeToTables")]
+    public void LuaBuildSameTables() => Call("build_all");
 }

@@ -44,7 +44,7 @@ public static unsafe class BitModule
     {
         lua_pushcclosure(L, fn, 0);
         fixed (byte* p = name)
-            lua_setfield(L, -2, p);
+            lua_rawsetfield(L, -2, p);
     }
 
     /// <summary>Wraps a double to 32 bits exactly as the reference module does, NaN and infinities to 0.</summary>

@@ -70,13 +70,13 @@ public static unsafe partial class CJsonModule
         lua_pushvalue(L, -1);
         lua_pushcclosure(L, fn, 1);
         fixed (byte* p = name)
-            lua_setfield(L, -3, p);
+            lua_rawsetfield(L, -3, p);
     }
 
     private static void SetField(IntPtr L, ReadOnlySpan<byte> name)
     {
         fixed (byte* p = name)
-            lua_setfield(L, -2, p);
+            lua_rawsetfield(L, -2, p);
     }
 
     private static CJsonConfig* Config(IntPtr L) => (CJsonConfig*)lua_touserdata(L, lua_upvalueindex(1));

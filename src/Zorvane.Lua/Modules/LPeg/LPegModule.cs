@@ -30,10 +30,6 @@ public static unsafe class LPegModule
         return ok ? 1 : DeferredError.Raise(L);
     }
 
-    // t[k] with metamethods, run under lua_pcall from table captures: as a Lua function, an error
-    // in a metamethod never unwinds through managed frames
-    private const string GetChunk = "return function(t, k) return t[k] end";
-
     private static bool OpenImpl(IntPtr L)
     {
         lua_checkstack(L, 8);
@@ -81,14 +77,6 @@ public static unsafe class LPegModule
         lua_pushvalue(L, lib);
         LuaValues.SetField(L, mt, "__index");
 
-        byte[] chunk = System.Text.Encoding.UTF8.GetBytes(GetChunk);
-        fixed (byte* p = chunk)
-        fixed (byte* name = "=lpeg\0"u8)
-        {
-            if (luaL_loadbufferx(L, p, (nuint)chunk.Length, name, null) != LUA_OK) return false;
-        }
-        if (lua_pcallk(L, 0, 1, 0, 0, 0) != LUA_OK) return false;
-        fixed (byte* key = GetKey) lua_setfield(L, LUA_REGISTRYINDEX, key);
         lua_settop(L, lib);
         return true;
     }
@@ -115,16 +103,11 @@ public static unsafe class LPegModule
         return results >= 0 ? results : DeferredError.Raise(L);
     }
 
-    private static ReadOnlySpan<byte> GetKey => "lpeg-get\0"u8;
-
     /// <summary>
     /// Pushes a Lua function doing t[k] with metamethods, for use under lua_pcall (a Lua function, so
     /// that an error in a metamethod never unwinds through managed frames).
     /// </summary>
-    internal static void PushProtectedGet(IntPtr L)
-    {
-        fixed (byte* key = GetKey) lua_getfield(L, LUA_REGISTRYINDEX, key);
-    }
+    internal static void PushProtectedGet(IntPtr L) => ProtectedGet.PushGetter(L);
 
     private static int Gc(IntPtr L)
     {

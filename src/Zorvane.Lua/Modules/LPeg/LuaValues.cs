@@ -93,11 +93,11 @@ internal static unsafe class LuaValues
     public static void SetField(IntPtr L, int idx, string name)
     {
         var bytes = Encoding.UTF8.GetBytes(name + "\0");
-        fixed (byte* p = bytes) lua_setfield(L, idx, p);
+        fixed (byte* p = bytes) lua_rawsetfield(L, idx, p);
     }
 
     public static int GetRegistryField(IntPtr L, ReadOnlySpan<byte> nulTerminated)
     {
-        fixed (byte* p = nulTerminated) return lua_getfield(L, LUA_REGISTRYINDEX, p);
+        return lua_rawgetfield(L, LUA_REGISTRYINDEX, nulTerminated);
     }
 }

@@ -108,7 +108,7 @@ internal static unsafe class MatchCall
         long n = LuaValues.CheckInteger(L, 1);
         if (n <= 0 || n > int.MaxValue / 100) throw new LPegArgException(1, "out of range");
         lua_pushinteger(L, n);
-        fixed (byte* key = MaxStackKey) lua_setfield(L, LUA_REGISTRYINDEX, key);
+        lua_rawsetfield(L, LUA_REGISTRYINDEX, MaxStackKey);
         return 0;
     }
 }

@@ -74,7 +74,7 @@ internal static unsafe class PatternValues
         lua_rotate(L, -2, 1);
         lua_setiuservalue(L, -2, 1);
         *ud = PatternTable.Add(new Pattern(tree));
-        fixed (byte* name = MetaNameZ) lua_getfield(L, LUA_REGISTRYINDEX, name);
+        lua_rawgetfield(L, LUA_REGISTRYINDEX, MetaNameZ);
         lua_setmetatable(L, -2);
     }
 

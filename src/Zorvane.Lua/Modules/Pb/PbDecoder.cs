@@ -5,7 +5,7 @@ namespace Zorvane.Lua.Modules.Pb;
 /// <summary>
 /// Decodes message bytes into Lua tables. Both packed and unpacked encodings of repeated
 /// scalars are accepted; unknown fields are skipped; a known field with the wrong wire type
-/// is an error.
+/// is an error. Pops use the GC-transition-free settop: the decoder never marks a to-be-closed slot.
 /// </summary>
 internal static unsafe class PbDecoder
 {
@@ -73,13 +73,13 @@ internal static unsafe class PbDecoder
             // A message that appears twice is merged, as protobuf requires.
             if (mayExist)
             {
-                if (lua_getfield(L, table, f.NamePtr) == LUA_TTABLE)
+                if (lua_rawgetfield(L, table, f.NamePtr) == LUA_TTABLE)
                 {
                     DecodeMessageValue(L, s, f, sub, ref r, lua_gettop(L), depth, fresh: false);
-                    lua_settop(L, -2);
+                    lua_settop_unchecked(L, -2);
                     return;
                 }
-                lua_settop(L, -2);
+                lua_settop_unchecked(L, -2);
             }
             lua_createtable(L, 0, Math.Min(sub.Fields.Count, 32));
             DecodeMessageValue(L, s, f, sub, ref r, lua_gettop(L), depth, fresh: true);
@@ -99,7 +99,7 @@ internal static unsafe class PbDecoder
     {
         if (s.NamesIndex == 0 || f.NameSlot == 0)
         {
-            lua_setfield(L, table, f.NamePtr);
+            lua_rawsetfield(L, table, f.NamePtr);
             return;
         }
         lua_rawgeti(L, s.NamesIndex, f.NameSlot);
@@ -132,10 +132,10 @@ internal static unsafe class PbDecoder
 
     private static void DecodeRepeated(IntPtr L, PbState s, PbField f, ref WireReader r, int wire, int table, int depth, int at, bool mayExist)
     {
-        if (!mayExist || lua_getfield(L, table, f.NamePtr) != LUA_TTABLE)
+        if (!mayExist || lua_rawgetfield(L, table, f.NamePtr) != LUA_TTABLE)
         {
             if (mayExist)
-                lua_settop(L, -2);
+                lua_settop_unchecked(L, -2);
             // Size the list for a packed run up front so it does not grow three times on the way.
             lua_createtable(L, wire == (int)WireType.Bytes && PbKinds.Packable(f.Kind) ? r.PackedCount(f.Wire) : 0, 0);
             lua_pushvalue(L, -1);
@@ -179,7 +179,7 @@ internal static unsafe class PbDecoder
         {
             throw Mismatch(f, at, expected, wire);
         }
-        lua_settop(L, list - 1);
+        lua_settop_unchecked(L, list - 1);
     }
 
     private static void DecodeMapEntry(IntPtr L, PbState s, PbType entry, ref WireReader r, int map, int depth)
@@ -220,11 +220,11 @@ internal static unsafe class PbDecoder
                 PushScalar(L, s, f, ref r);
             }
             lua_copy(L, -1, top + number);
-            lua_settop(L, -2);
+            lua_settop_unchecked(L, -2);
         }
         if (lua_type(L, top + 1) == LUA_TNIL)
         {
-            lua_settop(L, top);
+            lua_settop_unchecked(L, top);
             return;
         }
         lua_rawset(L, map);

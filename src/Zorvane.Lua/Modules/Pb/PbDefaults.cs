@@ -52,7 +52,7 @@ internal static unsafe class PbDefaults
                 {
                     continue;
                 }
-                lua_setfield(L, table, f.NamePtr);
+                lua_rawsetfield(L, table, f.NamePtr);
             }
         }
         if (o.Defaults == DefaultsMode.Metatable)
@@ -105,7 +105,7 @@ internal static unsafe class PbDefaults
             if (!HasDefault(t, f))
                 continue;
             PushDefault(L, s, f);
-            lua_setfield(L, -2, f.NamePtr);
+            lua_rawsetfield(L, -2, f.NamePtr);
         }
         PbLua.PushString(L, t.FullName);
         lua_pushvalue(L, -2);

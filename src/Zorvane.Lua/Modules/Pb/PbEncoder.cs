@@ -34,7 +34,7 @@ internal static unsafe class PbEncoder
                 }
                 else
                 {
-                    lua_getfield(L, table, f.NamePtr);
+                    lua_rawgetfield(L, table, f.NamePtr);
                 }
                 if (lua_type(L, -1) != LUA_TNIL)
                     EncodeField(L, s, w, f, lua_gettop(L), depth);

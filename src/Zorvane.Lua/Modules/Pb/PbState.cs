@@ -112,7 +112,7 @@ internal sealed unsafe class PbState
     {
         fixed (byte* key = RegistryKeyZ)
         {
-            if (lua_getfield(L, LUA_REGISTRYINDEX, key) == LUA_TUSERDATA)
+            if (lua_rawgetfield(L, LUA_REGISTRYINDEX, key) == LUA_TUSERDATA)
             {
                 int id = *(int*)lua_touserdata(L, -1);
                 if (States.TryGetValue(id, out PbState? existing))
@@ -133,7 +133,7 @@ internal sealed unsafe class PbState
                 lua_setiuservalue(L, -2, i);
             }
             lua_pushvalue(L, -1);
-            lua_setfield(L, LUA_REGISTRYINDEX, key);
+            lua_rawsetfield(L, LUA_REGISTRYINDEX, key);
             return state;
         }
     }
@@ -308,7 +308,7 @@ internal sealed unsafe class PbState
     internal static void SetField(IntPtr L, int idx, string name)
     {
         fixed (byte* k = Zero(name))
-            lua_setfield(L, idx, k);
+            lua_rawsetfield(L, idx, k);
     }
 
     internal static byte[] Zero(string s)

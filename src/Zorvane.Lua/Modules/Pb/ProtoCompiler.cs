@@ -27,6 +27,7 @@ internal static class ProtoCompiler
     /// <param name="includeImports">Also put the files the text imports into the output.</param>
     public static Result Compile(IReadOnlyList<FileDescriptorProto> known, string text, string name, bool includeImports)
     {
+        CheckNesting(text, name);
         HashSet<string> defined = DefinedNames(text, name);
         var set = new FileDescriptorSet { FileSystem = NoFiles.Instance };
         var visible = new List<FileDescriptorProto>();
@@ -57,6 +58,52 @@ internal static class ProtoCompiler
         using var ms = new MemoryStream();
         output.Serialize(FileDescriptorSet.Serializer, ms, includeImports: true);
         return new Result(ms.ToArray(), file, newImports);
+    }
+
+    /// <summary>Deepest nesting of messages, option values and lists a text may have.</summary>
+    internal const int MaxNesting = 100;
+
+    /// <summary>
+    /// The parser descends once per level of { [ ( &lt;, on the managed stack: thousands of levels
+    /// (a few kilobytes of text) would overflow it and end the process, so deeper text is refused
+    /// before parsing. Comments and string literals do not count.
+    /// </summary>
+    internal static void CheckNesting(string text, string name)
+    {
+        int depth = 0, line = 1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n':
+                    line++;
+                    break;
+                case '/' when i + 1 < text.Length && text[i + 1] == '/':
+                    while (i + 1 < text.Length && text[i + 1] != '\n')
+                        i++;
+                    break;
+                case '/' when i + 1 < text.Length && text[i + 1] == '*':
+                    for (i += 2; i < text.Length && !(text[i] == '*' && i + 1 < text.Length && text[i + 1] == '/'); i++)
+                        line += text[i] == '\n' ? 1 : 0;
+                    i++;
+                    break;
+                case '"' or '\'':
+                    for (i++; i < text.Length && text[i] != c && text[i] != '\n'; i++)
+                    {
+                        if (text[i] == '\\')
+                            i++;
+                    }
+                    break;
+                case '{' or '[' or '(' or '<':
+                    if (++depth > MaxNesting)
+                        throw new PbException($"{name}:{line}: nesting deeper than {MaxNesting} levels");
+                    break;
+                case '}' or ']' or ')' or '>':
+                    depth = Math.Max(0, depth - 1);
+                    break;
+            }
+        }
     }
 
     /// <summary>Full names of the top-level types a text defines, from a parse of that text alone.</summary>

@@ -111,13 +111,10 @@ public static unsafe class ProtocModule
     {
         if (self == 0)
             return false;
-        fixed (byte* k = "include_imports\0"u8)
-        {
-            lua_getfield(L, self, k);
-            bool on = lua_toboolean(L, -1) != 0;
-            lua_settop(L, -2);
-            return on;
-        }
+        SelfField(L, self, "include_imports\0"u8);
+        bool on = lua_toboolean(L, -1) != 0;
+        lua_settop(L, -2);
+        return on;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -146,13 +143,11 @@ public static unsafe class ProtocModule
     /// <summary>self.loaded[name] = the file's descriptor as a table.</summary>
     private static void RecordLoaded(IntPtr L, PbState s, int self, string name, byte[] bytes)
     {
-        fixed (byte* k = "loaded\0"u8)
+        SelfField(L, self, "loaded\0"u8);
+        if (lua_type(L, -1) != LUA_TTABLE)
         {
-            if (lua_getfield(L, self, k) != LUA_TTABLE)
-            {
-                lua_settop(L, -2);
-                return;
-            }
+            lua_settop(L, -2);
+            return;
         }
         int loaded = lua_gettop(L);
         PbLua.PushString(L, name);
@@ -160,6 +155,19 @@ public static unsafe class ProtocModule
             lua_pushboolean(L, 1);
         lua_rawset(L, loaded);
         lua_settop(L, loaded - 1);
+    }
+
+    /// <summary>
+    /// Pushes self[key]. Compiler objects find their options through their metatable, so the read
+    /// honours __index, in protected mode: a raising __index becomes this call's error.
+    /// </summary>
+    private static void SelfField(IntPtr L, int self, ReadOnlySpan<byte> key)
+    {
+        if (ProtectedGet.Field(L, self, key) == LUA_OK)
+            return;
+        string message = PbLua.ToString(L, -1) ?? "(error object is not a string)";
+        lua_settop(L, -2);
+        throw new PbException(message);
     }
 
     /// <summary>Decodes the last file of a descriptor set into a table; false when descriptor.proto is not loaded.</summary>
@@ -174,13 +182,10 @@ public static unsafe class ProtocModule
             var r = new WireReader(p, 0, bytes.Length);
             PbDecoder.DecodeNew(L, s, setType, ref r, 0, 0);
         }
-        fixed (byte* k = "file\0"u8)
+        if (lua_rawgetfield(L, top + 1, "file\0"u8) != LUA_TTABLE)
         {
-            if (lua_getfield(L, top + 1, k) != LUA_TTABLE)
-            {
-                lua_settop(L, top);
-                return false;
-            }
+            lua_settop(L, top);
+            return false;
         }
         lua_rawgeti(L, -1, (long)lua_rawlen(L, -1));
         lua_copy(L, -1, top + 1);

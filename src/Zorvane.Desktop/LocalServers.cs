@@ -1,0 +1,58 @@
+using Microsoft.Extensions.Logging;
+using Zorvane.Host.Config;
+using Zorvane.Server.Hosting;
+
+namespace Zorvane.Desktop;
+
+/// <summary>
+/// The desktop's default: the game, avatar and patch servers run inside this process on free
+/// loopback ports, with their own data folder, and the scripts find them through the server
+/// addresses of <see cref="AppConst"/>.
+/// </summary>
+public static class LocalServers
+{
+    /// <summary>Starts the local servers, or points the scripts at a remote one; null when none runs here.</summary>
+    public static GameServer? Start(DesktopOptions options)
+    {
+        if (options.Server is { } remote)
+        {
+            AppConst.SocketAddress = remote.Host;
+            AppConst.SocketPort = remote.Port;
+            return null;
+        }
+        if (options.NoServer)
+            return null;
+
+        var server = GameServer.StartAsync(new ServerOptions
+        {
+            DataFolder = ServerDataFolder(options),
+            TcpPort = 0,
+            UdpPort = 0,
+            HttpPort = 0,
+        }, logging => logging.AddSimpleConsole(o => o.SingleLine = true)
+            .SetMinimumLevel(options.Log ? LogLevel.Information : LogLevel.Warning)
+            .AddFilter("Orleans", LogLevel.Error)).GetAwaiter().GetResult();
+        PointAt(server);
+        return server;
+    }
+
+    /// <summary>The server addresses the scripts read: the TCP session's, the avatar and the patch service's.</summary>
+    public static void PointAt(GameServer server)
+    {
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = server.TcpPort;
+        AppConst.AvatarServer = server.HttpBase;
+        AppConst.PatchServer = server.HttpBase;
+    }
+
+    /// <summary>--server-data, else "zorvane-server" beside the game's data folder (never inside it).</summary>
+    public static string ServerDataFolder(DesktopOptions options)
+    {
+        if (options.ServerDataFolder != null)
+            return options.ServerDataFolder;
+        if (options.DataFolder == null)
+            return ServerOptions.DefaultDataFolder();
+        var client = Path.GetFullPath(options.DataFolder).TrimEnd('/', '\\');
+        return Path.Combine(Path.GetDirectoryName(client) ?? client, "zorvane-server");
+    }
+}

@@ -1,0 +1,24 @@
+using Microsoft.Extensions.Logging;
+using Zorvane.Server.Hosting;
+using Zorvane.Server.Storage;
+
+namespace Zorvane.Server.Gateway;
+
+/// <summary>What every session of one server shares.</summary>
+internal sealed class GatewayContext(ServerOptions options, IGrainFactory grains, AccountStore accounts, SessionRegistry sessions, GatewayStats stats, ILogger<GameSession> log)
+{
+    public ServerOptions Options { get; } = options;
+
+    public IGrainFactory Grains { get; } = grains;
+
+    public AccountStore Accounts { get; } = accounts;
+
+    public SessionRegistry Sessions { get; } = sessions;
+
+    public GatewayStats Stats { get; } = stats;
+
+    public ILogger Log { get; } = log;
+
+    /// <summary>The UDP port, told to each client in its login reply; set once the socket is bound.</summary>
+    public int UdpPort { get; set; }
+}

@@ -1,0 +1,54 @@
+using Zorvane.Server.Hosting;
+
+namespace Zorvane.Server;
+
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        ServerOptions options;
+        try
+        {
+            options = ServerOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("zorvane-server: " + e.Message);
+            Console.Error.WriteLine(ServerOptions.Usage);
+            return 2;
+        }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+
+        GameServer server;
+        try
+        {
+            server = await GameServer.StartAsync(options, cancel: stop.Token);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Console.Error.WriteLine("zorvane-server: could not start: " + e.Message);
+            return 1;
+        }
+        await using (server)
+        {
+            var where = options.Cluster == null ? $"data {Path.GetFullPath(options.DataFolder)}" : "cluster mode";
+            // One line that scripts and tests wait for.
+            Console.WriteLine($"zorvane-server listening: tcp {server.TcpPort} udp {server.UdpPort} http {server.HttpPort} ({where})");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        }
+        return 0;
+    }
+}

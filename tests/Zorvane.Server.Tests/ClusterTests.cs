@@ -1,0 +1,154 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Zorvane.Server.Client;
+using Zorvane.Server.Grains;
+using Zorvane.Server.Messages;
+
+namespace Zorvane.Server.Tests;
+
+/// <summary>
+/// Cluster mode: two server processes sharing a local PostgreSQL (grain state, accounts) and a local
+/// Redis (membership), set up by scripts/cluster-services.sh, which installs them when missing.
+/// </summary>
+public sealed class ClusterTests : IAsyncLifetime
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("zorvane-cluster-").FullName;
+    private readonly int pgPort = FreePort(), redisPort = FreePort();
+    private readonly List<ChildProcess> servers = [];
+
+    private static string Script => Path.Combine(Repo.Root, "scripts", "cluster-services.sh");
+
+    public async Task InitializeAsync()
+    {
+        using var setup = Repo.StartProcess("bash", Script, "start", dir, pgPort.ToString(), redisPort.ToString());
+        Assert.True(await setup.ExitAsync(600) == 0, string.Join("\n", setup.Lines) + setup.Error);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var s in servers)
+            s.Dispose();
+        using var stop = Repo.StartProcess("bash", Script, "stop", dir);
+        await stop.ExitAsync();
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private async Task<(ChildProcess Process, int Tcp)> StartSiloAsync()
+    {
+        int silo = FreePairPort();
+        var cluster = $"postgres={{Host=127.0.0.1;Port={pgPort};Username=zorvane;Database=postgres}};redis=127.0.0.1:{redisPort}";
+        var p = Repo.Start(Repo.ServerDll, "--cluster", cluster, "--silo-port", silo.ToString(),
+            "--tcp", "0", "--udp", "0", "--http", "0", "--pbkdf2-iterations", "1000");
+        servers.Add(p);
+        var line = await p.WaitForLineAsync("zorvane-server listening:", 120);
+        return (p, int.Parse(Regex.Match(line, @"tcp (\d+)").Groups[1].Value));
+    }
+
+    [Fact]
+    public async Task Clients_on_two_silos_chat_and_survive_the_loss_of_one()
+    {
+        var (one, tcpOne) = await StartSiloAsync();
+        var (_, tcpTwo) = await StartSiloAsync();
+        var sandbox = new PaymentSandbox(new Hosting.ServerOptions().PaymentSandboxKey);
+
+        await using var a = await GameClient.LoginAsync(tcpOne, "alpha", "pw");
+        await using var b = await GameClient.LoginAsync(tcpTwo, "bravo", "pw");
+        var league = await a.RequestAsync(MsgId.LeagueCreate, new LeagueCreate { Name = "Two Silos" }, MsgId.LeagueInfo, LeagueInfo.Parser);
+        await b.RequestAsync(MsgId.LeagueJoin, new LeagueJoin { LeagueId = league.Id }, MsgId.LeagueInfo, LeagueInfo.Parser);
+        var order = await a.RequestAsync(MsgId.ShopOrder, new ShopOrder { ProductId = "gold_medium" }, MsgId.ShopOrderReply, ShopOrderReply.Parser);
+        var gold = (await a.RequestAsync(MsgId.ShopConfirm, new ShopConfirm { OrderId = order.OrderId, Receipt = sandbox.ReceiptFor(order.OrderId) }, MsgId.ShopResult, ShopResult.Parser)).Gold;
+        Assert.Equal(PlayerGrain.StartingGold + 330, gold);
+
+        await a.SendAsync(MsgId.ChatSend, new ChatSend { Text = "across the cluster" });
+        Assert.Equal("across the cluster", (await NextLine(b, "across the cluster")).Text);
+        await b.SendAsync(MsgId.ChatSend, new ChatSend { Channel = Channel.League, Text = "league reply" });
+        Assert.Equal("league reply", (await NextLine(a, "league reply")).Text);
+
+        one.Process.Kill();
+        await one.ExitAsync();
+        await a.Closed.WaitAsync(TimeSpan.FromSeconds(10));
+
+        // Alpha logs in again on the silo that is left; its grains move there with their state.
+        await using var again = await Retry(() => GameClient.LoginAsync(tcpTwo, "alpha", "pw"));
+        var info = await Retry(() => again.RequestAsync(MsgId.PlayerGet, new Empty(), MsgId.PlayerInfo, PlayerInfo.Parser));
+        Assert.Equal((gold, league.Id, 1), (info.Gold, info.LeagueId, info.LeagueRank));
+        var bravo = await b.RequestAsync(MsgId.PlayerGet, new Empty(), MsgId.PlayerInfo, PlayerInfo.Parser);
+        Assert.Equal((league.Id, 3), (bravo.LeagueId, bravo.LeagueRank));
+        // The world channel may have lived on the killed silo; its listeners come back as their
+        // sessions renew, so say it until it is heard.
+        var heard = HeardAsync(b, "back again");
+        for (int i = 0; i < 15 && !heard.IsCompleted; i++)
+        {
+            await again.SendAsync(MsgId.ChatSend, new ChatSend { Text = "back again" });
+            await Task.WhenAny(heard, Task.Delay(2000));
+        }
+        Assert.True(heard.IsCompletedSuccessfully, "the other silo's client never heard the returned one");
+    }
+
+    private static async Task HeardAsync(GameClient c, string text)
+    {
+        await foreach (var line in c.ChatLines.Reader.ReadAllAsync())
+            if (line.Text == text)
+                return;
+    }
+
+    private static async Task<ChatLine> NextLine(GameClient c, string? text = null)
+    {
+        while (true)
+        {
+            var line = await c.NextChatAsync();
+            if (text == null || line.Text == text)
+                return line;
+        }
+    }
+
+    /// <summary>Until the cluster has declared the killed silo dead, calls may fail; try for up to a minute.</summary>
+    private static async Task<T> Retry<T>(Func<Task<T>> attempt)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            try
+            {
+                return await attempt();
+            }
+            catch (Exception) when (DateTime.UtcNow < until)
+            {
+                await Task.Delay(500);
+            }
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    /// <summary>A free port whose next port is free too (a silo's port and its gateway's).</summary>
+    private static int FreePairPort()
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            int p = FreePort();
+            try
+            {
+                using var next = new TcpListener(IPAddress.Loopback, p + 1);
+                next.Start();
+                return p;
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        throw new InvalidOperationException("no two adjacent free ports");
+    }
+}
