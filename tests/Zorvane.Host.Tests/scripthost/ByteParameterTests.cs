@@ -15,8 +15,8 @@ public sealed class ByteParameterTests : IDisposable
     public ByteParameterTests()
     {
         lua.Bind(typeof(Util), "Util");
-        lua.Bind(typeof(Crypt), "Crypt");
-        lua.Bind(typeof(Base64), "Base64");
+        // Crypt and Base64 with the host's script helpers, bound as the game binds them.
+        Zorvane.Host.ScriptHost.BindingTable.BindProtocol(lua);
         lua.Bind(typeof(ByteBuffer), "ByteBuffer");
     }
 
