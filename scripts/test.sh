@@ -10,6 +10,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 # Temporary files of the run (the SDK's own included) go to one folder that is removed afterwards.
 export TMPDIR
 TMPDIR=$(mktemp -d "${TMPDIR:-/tmp}/zorvane-test-run.XXXXXX")
+# mktemp makes it private; the cluster test's PostgreSQL runs as the postgres user and must reach its folder in here.
+chmod 755 "$TMPDIR"
 trap 'rm -rf "$TMPDIR"' EXIT
 
 dotnet build Zorvane.slnx -c Release -nologo -v quiet
