@@ -157,8 +157,8 @@ def chat():
             node("Lines", rect((0.5, 0.5), (0, -10), (480, 380)), [image(color="#00000060", raycast=False), {"$type": "RectMask2D"}]),
             field("Input", "说点什么 Say something (#3 = port)", rect((0, 0), (180, 40), (330, 48)), path=p),
             button("Send", "发送 Send", rect((1, 0), (-80, 40), (130, 48))),
-            node("LineProto", rect((0, 1), (0, 0), (470, 30), pivot=(0, 1)), [image(color="#FFFFFF10"), {"$type": "Button", "targetGraphic": {"ref": p + "LineProto"}}], [
-                label("Text", "", rect(stretch=True), 20, "#FFFFFF", "MiddleLeft")], active=False),
+            node("LineProto", rect((0, 1), (0, 0), (470, 30), pivot=(0, 1)), [image(color="#FFFFFF10", raycast=False)], [
+                node("Text", rect(stretch=True), [{"$type": "InlineText", "text": "", "fontSize": 20, "color": "#FFFFFF", "alignment": "MiddleLeft"}])], active=False),
         ], anchor=(0, 0.5), pos=(280, -20)),
     ])
 

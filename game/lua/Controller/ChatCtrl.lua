@@ -1,5 +1,5 @@
--- Chat: the world and league channels, names coloured per player, own lines on the right, and
--- port links (a "#3" in a line) that centre the map on the port when the line is clicked.
+-- Chat: the world and league channels as rich text, names coloured per player, own lines on the
+-- right, and port links (a "#3" in a line) that centre the map on the port when clicked.
 local ChatState = require "Logic/ChatState"
 local ChatCtrl = ViewBase.Class("Chat", "ui/ChatPanel")
 
@@ -40,29 +40,20 @@ function ChatCtrl:Refresh()
     for i = first, #list do
         local entry = list[i]
         local go = UI.Clone(self.proto, self.lines, "Line" .. i)
-        local text, port, colour = ChatState.Format(entry, Game.PortName)
-        local label = UI.Com(go, "Text", Text)
+        local text = ChatState.Format(entry, Game.PortName)
+        local label = UI.Com(go, "Text", InlineText)
         label.text = text
-        label.color = ChatCtrl.Colour(colour)
         local rt = go:GetComponent(typeof(RectTransform))
         rt.anchoredPosition = Vector2.New(entry.mine and 10 or 4, -(i - first) * LINE_H - 4)
         if entry.mine then
             label.alignment = TextAnchor.MiddleRight
             go:GetComponent(typeof(Image)).color = Color.New(0.4, 0.8, 1, 0.18)
         end
-        if port ~= nil then
-            self.behaviour:AddClick(go:GetComponent(typeof(Button)), function()
-                local p = Game.routes:Port(port)
-                if p then Game.Notify("focus", p) end
-            end)
-        end
+        self.behaviour:InlineTextAddHrefClick(label, function(_, link)
+            local p = Game.routes:PortFromLink(link)
+            if p then Game.Notify("focus", p) end
+        end)
     end
-end
-
--- "#RRGGBB" as a colour.
-function ChatCtrl.Colour(hex)
-    local r, g, b = string.match(hex, "^#(%x%x)(%x%x)(%x%x)$")
-    return Color.New(tonumber(r, 16) / 255, tonumber(g, 16) / 255, tonumber(b, 16) / 255, 1)
 end
 
 function ChatCtrl:OnSend()

@@ -20,8 +20,8 @@ function ChatState.NameColour(id)
     return colours[(math.floor(tonumber(id) or 0) % #colours) + 1]
 end
 
--- "#3" in a line becomes the bracketed name of port 3; the first such port is returned as the
--- line's link (a click on the line centres the map on it). Unknown ports stay as typed.
+-- "#3" in a line becomes a link "port:3" shown as the bracketed name of port 3 (a click on it
+-- centres the map on the port); the first such port is returned too. Unknown ports stay as typed.
 function ChatState.Links(text, portName)
     local first
     local out = string.gsub(text, "#(%d+)", function(id)
@@ -30,7 +30,7 @@ function ChatState.Links(text, portName)
             return "#" .. id
         end
         first = first or tonumber(id)
-        return "[" .. name .. "]"
+        return "<a href=port:" .. id .. "><color=#7FDBFF>[" .. ChatState.Escape(name) .. "]</color></a>"
     end)
     return out, first
 end
@@ -63,10 +63,11 @@ function ChatState:Add(line)
     return entry
 end
 
--- One line as the chat panel shows it: "name: text", the port it links to and the name's colour.
+-- One line as the chat panel's rich text: the name in the player's colour, then the text with its
+-- port links; also the first port linked.
 function ChatState.Format(entry, portName)
     local text, port = ChatState.Links(ChatState.Escape(entry.text), portName)
-    return entry.name .. ": " .. text, port, ChatState.NameColour(entry.from_id)
+    return "<color=" .. ChatState.NameColour(entry.from_id) .. ">" .. ChatState.Escape(entry.name) .. "</color>: " .. text, port
 end
 
 return ChatState

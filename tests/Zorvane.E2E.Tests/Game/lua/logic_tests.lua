@@ -87,14 +87,16 @@ check("a gold pack is not bought with gold", not shop:Spend(shop.tabs[1][1]) and
 -- ChatState --------------------------------------------------------------------------------------
 local chat = ChatState.New(5)
 local names = function(id) return ({ [2] = "Saltmere" })[id] end
+local link = "<a href=port:2><color=#7FDBFF>[Saltmere]</color></a>"
 for _, c in ipairs({
-    { "meet at #2", "meet at [Saltmere]", 2 },
+    { "meet at #2", "meet at " .. link, 2 },
     { "#9 is not a port", "#9 is not a port", nil },
-    { "<b>bold</b> #2", "＜b＞bold＜/b＞ [Saltmere]", 2 },
+    { "<b>bold</b> #2", "＜b＞bold＜/b＞ " .. link, 2 },
     { "plain", "plain", nil },
 }) do
-    local text, port = ChatState.Format({ name = "n", from_id = 1, text = c[1] }, names)
-    check("format " .. c[1], text == "n: " .. c[2] and port == c[3], text .. " " .. tostring(port))
+    local text, port = ChatState.Format({ name = "n<i>", from_id = 1, text = c[1] }, names)
+    local expected = "<color=" .. ChatState.NameColour(1) .. ">n＜i＞</color>: " .. c[2]
+    check("format " .. c[1], text == expected and port == c[3], text .. " " .. tostring(port))
 end
 for _, c in ipairs({ { nil, 0 }, { "WORLD", 0 }, { "LEAGUE", 1 }, { 1, 1 }, { 0, 0 } }) do
     check("channel " .. tostring(c[1]), ChatState.Channel(c[1]) == c[2], ChatState.Channel(c[1]))
