@@ -163,40 +163,58 @@ def chat():
     ])
 
 
-def shop():
-    p = "Window/"
-    tabs = [button("Tab%d" % (i + 1), t, rect((0, 1), (110 + 180 * i, -90), (170, 44))) for i, t in enumerate(["金币 Gold", "船只 Ships", "装饰 Decor"])]
-    return panel("ShopPanel", [
-        window("Window", (960, 600), "商店 Shop", tabs + [
-            node("Grid", rect((0, 1), (30, -125), (900, 380), pivot=(0, 1))),
-            button("Prev", "◀", rect((0.5, 0), (-150, 40), (80, 48))),
-            label("Page", "1/1", rect((0.5, 0), (0, 40), (180, 48)), 24),
-            button("Next", "▶", rect((0.5, 0), (150, 40), (80, 48))),
-            label("Gold", "", rect((0, 0), (150, 40), (260, 48)), 24, "#FFE9A8", "MiddleLeft"),
-            label("Status", "", rect((1, 0), (-170, 40), (300, 48)), 20, "#9BE38B"),
-            node("ItemProto", rect((0, 1), (0, 0), (210, 180), pivot=(0, 1)), [image("window_s", "#C0D8FF", kind="Sliced")], [
-                node("Icon", rect((0.5, 1), (0, -50), (64, 64)), [image("coin.png", raycast=False)]),
-                label("Name", "", rect((0.5, 1), (0, -94), (200, 28)), 20),
-                label("Price", "", rect((0.5, 1), (0, -118), (200, 24)), 18, "#FFE9A8"),
-                button("Buy", "购买 Buy", rect((0.5, 0), (0, 26), (150, 40)), sprite="button_gold_s", size=20),
-            ], active=False),
+def scroll(name, r, path, horizontal=False, extra=None, back="#00000040"):
+    """A scroll view: a masked viewport over a content rectangle anchored at the top left."""
+    here = path + name
+    return node(name, r, [image(color=back),
+                          {"$type": "ScrollRect", "content": {"ref": here + "/Viewport/Content"},
+                           "viewport": {"ref": here + "/Viewport"}, "horizontal": horizontal, "vertical": not horizontal}] + (extra or []), [
+        node("Viewport", rect(stretch=True), [{"$type": "RectMask2D"}, image(color="#FFFFFF03")], [
+            node("Content", {"anchorMin": [0, 1], "anchorMax": [1, 1], "pivot": [0, 1], "sizeDelta": [0, 0], "anchoredPosition": [0, 0]}),
         ]),
     ])
 
 
+def shop():
+    p = "Window/"
+    tabs = [button("Tab%d" % (i + 1), t, rect((0, 1), (110 + 180 * i, -90), (170, 44))) for i, t in enumerate(["金币 Gold", "船只 Ships", "装饰 Decor"])]
+    # one recycling list per tab; the tab bar shows one page at a time
+    pages = [scroll("Page%d" % (i + 1), rect((0, 1), (30, -125), (900, 400), pivot=(0, 1)), p,
+                    extra=[{"$type": "RecyclingList", "spacing": 10, "margin": 40}, {"$type": "ScrollViewHelper"}]) for i in range(3)]
+    goods = [node("Item%d" % (i + 1), rect((0, 1), (225 * i, 0), (210, 180), pivot=(0, 1)), [image("window_s", "#C0D8FF", kind="Sliced")], [
+        node("Icon", rect((0.5, 1), (0, -50), (64, 64)), [image("coin.png", raycast=False)]),
+        label("Name", "", rect((0.5, 1), (0, -94), (200, 28)), 20),
+        label("Price", "", rect((0.5, 1), (0, -118), (200, 24)), 18, "#FFE9A8"),
+        button("Buy", "购买 Buy", rect((0.5, 0), (0, 26), (150, 40)), sprite="button_gold_s", size=20),
+    ]) for i in range(4)]
+    return panel("ShopPanel", [
+        window("Window", (960, 600), "商店 Shop", tabs + pages + [
+            label("Page", "", rect((0.5, 0), (0, 40), (220, 48)), 22),
+            label("Gold", "", rect((0, 0), (150, 40), (260, 48)), 24, "#FFE9A8", "MiddleLeft"),
+            label("Status", "", rect((1, 0), (-170, 40), (300, 48)), 20, "#9BE38B"),
+            node("RowProto", rect((0, 1), (0, 0), (900, 180), pivot=(0, 1)), [{"$type": "ScrollItemView"}], goods, active=False),
+        ]),
+    ], [{"$type": "PageView"}])
+
+
 def league():
     p = "Window/"
+    item = p + "ItemProto/"
     return panel("LeaguePanel", [
         window("Window", (760, 580), "联盟 Leagues", [
-            node("Tree", rect((0, 0.5), (210, 0), (380, 400)), [image(color="#00000060", raycast=False)]),
+            scroll("Tree", rect((0, 0.5), (210, 0), (380, 400)), p, extra=[{"$type": "TreeViewControl"}], back="#00000060"),
             label("Mine", "未加入联盟 No league", rect((1, 1), (-180, -110), (320, 32)), 22, "#9BE38B"),
             field("Name", "新联盟名 New league", rect((1, 1), (-180, -170), (320, 48)), path=p),
             button("Create", "创建 Create", rect((1, 1), (-180, -230), (200, 48))),
             button("Join", "加入 Join", rect((1, 1), (-180, -290), (200, 48))),
             button("Leave", "退出 Leave", rect((1, 1), (-180, -350), (200, 48))),
             label("Status", "", rect((1, 0), (-180, 50), (320, 60)), 20, "#FFE9A8"),
-            node("RowProto", rect((0, 1), (0, 0), (370, 36), pivot=(0, 1)), [image(color="#FFFFFF18"), {"$type": "Button", "targetGraphic": {"ref": p + "RowProto"}}], [
-                label("Text", "", rect(stretch=True), 20, "#FFFFFF", "MiddleLeft")], active=False),
+            node("ItemProto", rect((0, 1), (0, 0), (340, 36), pivot=(0, 1)), [{"$type": "TreeViewItem"}], [
+                node("ContextButton", rect((0, 0.5), (16, 0), (28, 28)), [image(color="#FFFFFF00"), {"$type": "Button", "targetGraphic": {"ref": item + "ContextButton"}}],
+                     [label("Text", "▼", rect(stretch=True), 18, "#FFE9A8")]),
+                node("TreeViewButton", rect((0, 0.5), (34, 0), (300, 34), pivot=(0, 0.5)), [image(color="#FFFFFF18"), {"$type": "Button", "targetGraphic": {"ref": item + "TreeViewButton"}}], [
+                    label("Text", "", {"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [-16, 0], "anchoredPosition": [8, 0]}, 20, "#FFFFFF", "MiddleLeft")]),
+            ], active=False),
         ]),
     ])
 

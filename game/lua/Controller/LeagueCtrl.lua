@@ -4,8 +4,12 @@ local LeagueCtrl = ViewBase.Class("League", "ui/LeaguePanel")
 
 function LeagueCtrl:OnCreate(go)
     local w = UI.Find(go, "Window")
-    self.tree = UI.Find(w, "Tree")
-    self.proto = UI.Find(w, "RowProto")
+    local tree = UI.Find(w, "Tree")
+    self.tree = tree:GetComponent(typeof(TreeViewControl))
+    self.tree.Template = UI.Find(w, "ItemProto")
+    self.tree.TreeItems = UI.Find(tree, "Viewport/Content").transform
+    self.tree.ItemWidth, self.tree.ItemHeight, self.tree.HorizontalItemSpace = 340, 36, 28
+    self.folded = self.folded or {}
     self.nameInput = UI.Com(w, "Name", InputField)
     self:Click("Window/Close", function() self:Close() end)
     self:Click("Window/Create", LeagueCtrl.OnCreateLeague)
@@ -45,25 +49,65 @@ function LeagueCtrl.Rows(leagues)
     return rows
 end
 
+-- The entries the tree view is built from: parents before their children, -1 for no parent.
+function LeagueCtrl.Entries(leagues)
+    local entries = {}
+    for _, row in ipairs(LeagueCtrl.Rows(leagues)) do
+        local l = row.league
+        local parent = l.parent_id or 0
+        if row.depth == 0 then
+            parent = -1
+        end
+        entries[#entries + 1] = { name = l.name, self_id = l.id, parent_id = parent }
+    end
+    return entries
+end
+
 function LeagueCtrl:Refresh()
     if not self:IsOpen() then
         return
     end
     local mine = Game.player and Game.player.league_id or 0
     UI.SetText(self.gameObject, "Window/Mine", mine ~= 0 and ("⚑ " .. Game.LeagueName(mine)) or Texts.NO_LEAGUE)
-    UI.Clear(self.tree)
-    for i, row in ipairs(LeagueCtrl.Rows(Game.leagues)) do
-        local l = row.league
-        local go = UI.Clone(self.proto, self.tree, "League" .. tostring(l.id))
-        UI.Place(go, 6, -6 - (i - 1) * 40)
-        local marker = (l.id == self.selected) and "▶ " or "  "
-        UI.SetText(go, "Text", marker .. string.rep("    ", row.depth) .. (row.depth > 0 and "└ " or "") .. l.name
-            .. "  (" .. tostring(#(l.members or {})) .. ")" .. (l.id == mine and " ⚑" or ""))
-        self.behaviour:AddClick(go:GetComponent(typeof(Button)), function()
-            self.selected = l.id
-            self:Refresh()
-        end)
+    local tree = self.tree
+    -- the old items go: so do their buttons' call-backs
+    for _, btn in ipairs(self.bound or {}) do
+        self.behaviour:RemoveClick(btn)
     end
+    self.bound = {}
+    tree:InitData(LeagueCtrl.Entries(Game.leagues))
+    tree:GenerateTreeView()
+    for id, l in pairs(Game.leagues) do
+        local go = tree:GetItemByID(id)
+        if go ~= nil then
+            self:ShowItem(go, l, mine)
+        end
+    end
+    tree:RefreshTreeView()
+end
+
+-- One league's item: its name, members and marks; a click selects it (and opens or folds its branch).
+function LeagueCtrl:ShowItem(go, l, mine)
+    go.name = "League" .. tostring(l.id)
+    local item = go:GetComponent(typeof(TreeViewItem))
+    local branch = #(l.children or {}) > 0
+    UI.Find(go, "ContextButton"):SetActive(branch)
+    if branch and not self.folded[l.id] then
+        item:Expand(false)
+    end
+    local selected = l.id == self.selected
+    UI.SetText(go, "TreeViewButton/Text", (selected and "▶ " or "") .. l.name
+        .. "  (" .. tostring(#(l.members or {})) .. ")" .. (l.id == mine and " ⚑" or ""))
+    UI.Com(go, "TreeViewButton", Image).color = selected and Color.New(1, 0.85, 0.4, 0.45) or Color.New(1, 1, 1, 0.09)
+    local btn = UI.Com(go, "TreeViewButton", Button)
+    self.bound[#self.bound + 1] = btn
+    self.behaviour:AddClick(btn, function()
+        self.selected = l.id
+        if branch then
+            self.folded[l.id] = not item.IsExpanding or nil
+        end
+        self:Refresh()
+    end)
 end
 
 function LeagueCtrl:OnCreateLeague()

@@ -44,6 +44,24 @@ function ShopState:Page(tab, page)
     return out, page
 end
 
+-- How many rows of `per` goods a tab's list has (at least one, so an empty tab shows a row).
+function ShopState:Rows(tab, per)
+    return math.max(1, math.ceil(#self.tabs[tab] / per))
+end
+
+-- The goods of one row (1-based) of a tab's list; empty past the last row.
+function ShopState:Row(tab, row, per)
+    local goods, out = self.tabs[tab], {}
+    local first = (row - 1) * per + 1
+    if row < 1 then
+        return out
+    end
+    for i = first, math.min(first + per - 1, #goods) do
+        out[#out + 1] = goods[i]
+    end
+    return out
+end
+
 -- An order was placed for a product: waiting for the payment and the confirmation.
 function ShopState:Ordered(order_id, product_id)
     self.orders[order_id] = { product = product_id, state = "paying" }

@@ -124,7 +124,11 @@ public sealed class PlayThroughTests
             var id = Volatile.Read(ref botLeague);
             lua.DoString($"Network.Send('LEAGUE_GET', 'LeagueGet', {{ league_id = {id} }})");
             Until($"Game.leagues[{id}] ~= nil", "the bot's league");
-            lua.DoString($"CtrlManager.Get('League').selected = {id}; CtrlManager.Get('League'):Refresh()");
+            // the bot's league is an item of the tree view: a click on it selects it
+            Until($"CtrlManager.Get('League').tree:GetItemByID({id}) ~= nil", "the bot's league in the tree");
+            host.Step(20);
+            Click(host, $"LeaguePanel/Window/Tree/Viewport/Content/League{id}/TreeViewButton");
+            Until($"CtrlManager.Get('League').selected == {id}", "selecting the bot's league");
             Click(host, "LeaguePanel/Window/Join");
             Until($"Game.player.league_id == {id}", "joining the league");
             Shot("league");
@@ -133,13 +137,22 @@ public sealed class PlayThroughTests
             Click(host, "HudPanel/Buttons/Shop");
             Until("CtrlManager.Get('Shop'):IsOpen() and Game.shop ~= nil and Game.shop:Count() == 500", "the shop with its goods");
             // the 60-gold pack: ordered, paid through the sandbox, credited when the server confirms
-            Click(host, "ShopPanel/Window/Grid/Item1/Buy");
+            // the goods are rows of a recycling list: a few cells, not 500
+            Until("CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page1/Viewport/Content/Row1/Item1/Buy') ~= nil", "the first row of goods");
+            host.Step(20);
+            Click(host, "ShopPanel/Window/Page1/Viewport/Content/Row1/Item1/Buy");
             Until("Game.player.gold == 160", "the purchase's gold");
-            Shot("shop");
             // the same confirmation again credits nothing
             lua.DoString("Network.Send('SHOP_CONFIRM', 'ShopConfirm', Game.lastOrder); Network.Send('PLAYER_GET', 'Empty')");
             host.Step(90);
             Until("Game.player.gold == 160", "the gold after a repeated confirmation");
+            // the ships tab through the tab bar: its own list, 250 goods in a few recycled cells
+            Click(host, "ShopPanel/Window/Tab2");
+            Until("CtrlManager.Get('Shop'):Tab() == 2 and CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page2/Viewport/Content/Row2/Item4') ~= nil", "the ships tab");
+            Assert.True(lua.DoString("return CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page1').gameObject.activeSelf")[0] is false);
+            var cells = Convert.ToInt32(lua.DoString("return CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page2'):GetComponent(typeof(RecyclingList)).createdCells")[0]);
+            Assert.InRange(cells, 2, 12);
+            Shot("shop");
             lua.DoString("CtrlManager.Get('Shop'):Close()");
 
             Click(host, "HudPanel/Buttons/AvatarBtn");

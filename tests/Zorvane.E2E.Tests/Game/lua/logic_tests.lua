@@ -74,6 +74,19 @@ do
     local goods = shop:Page(2, last)
     check("the last page holds the rest", #goods == #shop.tabs[2] - (last - 1) * ShopState.PAGE_SIZE, #goods)
 end
+do
+    -- the list rows of four: every good of a tab in exactly one row, in order, nothing past the end
+    local rows, seen = shop:Rows(2, 4), {}
+    check("rows of a tab", rows == math.ceil(#shop.tabs[2] / 4), rows)
+    for r = 1, rows do
+        for _, g in ipairs(shop:Row(2, r, 4)) do seen[#seen + 1] = g end
+    end
+    check("the rows hold the tab's goods once, in order", #seen == #shop.tabs[2] and seen[1] == shop.tabs[2][1]
+        and seen[#seen] == shop.tabs[2][#shop.tabs[2]], #seen)
+    check("the last row holds the rest", #shop:Row(2, rows, 4) == #shop.tabs[2] - (rows - 1) * 4, #shop:Row(2, rows, 4))
+    check("no goods past the last row or before the first", #shop:Row(2, rows + 1, 4) == 0 and #shop:Row(2, 0, 4) == 0, "")
+    check("the one-pack tab is one row", shop:Rows(1, 4) == 1 and #shop:Row(1, 1, 4) == 1, shop:Rows(1, 4))
+end
 check("an unknown order is not credited", shop:Confirmed("o0", true, 999) == false and shop.gold == 100, shop.gold)
 shop:Ordered("o1", "gold_small")
 check("a refused confirmation changes nothing", shop:Confirmed("o1", false, 999) == false and shop.gold == 100, shop.gold)
