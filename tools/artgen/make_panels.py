@@ -108,7 +108,7 @@ def map_panel():
         node("Viewport", rect(stretch=True), [image(color="#0B2A4A"), {"$type": "RectMask2D"}], [
             node("World", rect((0, 0), (0, 0), (2000, 1400), pivot=(0, 0)), [image("ocean.png", kind="Tiled", raycast=False)], [
                 node("Islands", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
-                node("Routes", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
+                node("Routes", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0)), [{"$type": "DrawLines"}]),
                 node("Wakes", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
                 node("Ports", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
                 node("Ships", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
@@ -118,7 +118,7 @@ def map_panel():
         node("Protos", rect((0, 0), (0, 0), (0, 0)), [], [
             node("Port", rect((0, 0), (0, 0), (56, 56)), [image("port.png"), {"$type": "Button", "targetGraphic": {"ref": "Protos/Port"}}], [
                 label("Name", "", rect((0.5, 0), (0, -16), (240, 28)), 20, "#FFFFFF")]),
-            node("Route", rect((0, 0), (0, 0), (100, 4), pivot=(0, 0.5)), [image("line.png", "#FFE9A8B0", raycast=False)]),
+            node("Route", rect((0, 0), (0, 0), (100, 4)), [image("line.png", "#FFE9A8B0", raycast=False)]),
             node("Ship", rect((0, 0), (0, 0), (48, 24)), [image("ship.png", raycast=False)]),
             node("MyShip", rect((0, 0), (0, 0), (64, 32)), [image("ship.png", "#FFD36A", raycast=False)]),
             node("Wake", rect((0, 0), (0, 0), (12, 12)), [image("wake.png", "#FFFFFFB0", raycast=False)]),

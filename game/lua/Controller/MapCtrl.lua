@@ -21,6 +21,11 @@ function MapCtrl:OnCreate(go)
         self.layers[name] = UI.Find(self.world, name)
     end
     self.camera = { x = 0, y = 0, followPause = 0 }
+    self.lines = self.layers.Routes:GetComponent(typeof(DrawLines))
+    self.lines.tex = self:Proto("Route")
+    self.lines.width = 4
+    self.lines.sub_len = 6
+    self.lines.rect_size = Vector2.New(56, 56)
     self:BuildMap(Game.routes)
     self:BuildWakes()
     local viewport = UI.Find(go, "Viewport")
@@ -38,6 +43,7 @@ end
 
 function MapCtrl:OnClose()
     UpdateBeat:Remove(self.Update, self)
+    self.lines:RemoveAll()
     Game.Unlisten("map", self.onMap)
     Game.Unlisten("positions", self.onPositions)
     Game.Unlisten("focus", self.onFocus)
@@ -50,7 +56,7 @@ end
 -- Islands, routes, ports and ships of a map; called again when the server's map arrives.
 function MapCtrl:BuildMap(routes)
     self.routes = routes
-    for _, layer in pairs({ "Islands", "Routes", "Ports", "Ships" }) do
+    for _, layer in pairs({ "Islands", "Ports", "Ships" }) do
         UI.Clear(self.layers[layer])
     end
     local island = self:Proto("Island")
@@ -59,13 +65,13 @@ function MapCtrl:BuildMap(routes)
         local go = UI.Clone(island, self.layers.Islands, "Island" .. i)
         pos(go, p.x + ((i % 2 == 0) and 40 or -40), p.y + ((i % 3 == 0) and -35 or 35))
     end
-    local line = self:Proto("Route")
+    -- route lines come from the panel manager's effect pool and go back to it when the map is redrawn
+    local lines = self.lines
+    lines:RemoveAll()
+    self.routeLines = {}
+    local sc = Define.MAP_SCALE
     for i, r in ipairs(routes.routes) do
-        local go = UI.Clone(line, self.layers.Routes, "Route" .. i)
-        pos(go, r.a.x, r.a.y)
-        local rt = go:GetComponent(typeof(RectTransform))
-        rt.sizeDelta = Vector2.New(r.length * Define.MAP_SCALE, 4)
-        rt.localEulerAngles = Vector3.New(0, 0, Routes.Heading(r.a, r.b))
+        self.routeLines[i] = lines:DrawLine(Vector3.New(r.a.x * sc, r.a.y * sc, 0), Vector3.New(r.b.x * sc, r.b.y * sc, 0))
     end
     local portProto = self:Proto("Port")
     for _, p in ipairs(routes.ports) do

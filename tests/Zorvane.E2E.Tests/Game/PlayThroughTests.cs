@@ -88,6 +88,17 @@ public sealed class PlayThroughTests
             host.Step(60);
             var x1 = (double)lua.DoString("return CtrlManager.Get('Map').mine.x")[0]!;
             Assert.NotEqual(x0, x1);
+            // one pooled line per route of the server's map, each under the routes layer, none left from the first (local) map
+            Assert.True(Is(@"(function()
+                local m = CtrlManager.Get('Map')
+                local layer = m.layers.Routes.transform
+                if #m.routeLines ~= #Game.routes.routes or layer.childCount ~= #m.routeLines then return false end
+                for _, n in ipairs(m.routeLines) do
+                    local rt = m.lines:GetLineRect(n)
+                    if rt == nil or rt.parent ~= layer or rt.sizeDelta.x <= 0 then return false end
+                end
+                return true
+            end)()"), "the route lines");
             Shot("map");
 
             // A second client in the world channel answers the game's line.
