@@ -158,7 +158,9 @@ def chat():
             field("Input", "说点什么 Say something (#3 = port)", rect((0, 0), (180, 40), (330, 48)), path=p),
             button("Send", "发送 Send", rect((1, 0), (-80, 40), (130, 48))),
             node("LineProto", rect((0, 1), (0, 0), (470, 30), pivot=(0, 1)), [image(color="#FFFFFF10", raycast=False)], [
-                node("Text", rect(stretch=True), [{"$type": "InlineText", "text": "", "fontSize": 20, "color": "#FFFFFF", "alignment": "MiddleLeft"}])], active=False),
+                node("Avatar", rect((0, 0.5), (15, 0), (28, 28)), [image("avatar0.png", raycast=False)], active=False),
+                node("Text", {"anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0], "anchoredPosition": [0, 0]},
+                     [{"$type": "InlineText", "text": "", "fontSize": 20, "color": "#FFFFFF", "alignment": "MiddleLeft"}])], active=False),
         ], anchor=(0, 0.5), pos=(280, -20)),
     ])
 

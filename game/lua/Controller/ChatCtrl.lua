@@ -21,6 +21,8 @@ function ChatCtrl:OnCreate(go)
     end)
     self.onChat = function(channel) if channel == self.channel then self:Refresh() end end
     Game.Listen("chat", self.onChat)
+    self.onAvatar = function() self:Refresh() end
+    Game.Listen("avatar", self.onAvatar)
     self:Show(self.channel)
 end
 
@@ -48,6 +50,16 @@ function ChatCtrl:Refresh()
         if entry.mine then
             label.alignment = TextAnchor.MiddleRight
             go:GetComponent(typeof(Image)).color = Color.New(0.4, 0.8, 1, 0.18)
+        else
+            -- the other player's picture in front of the line, once the avatar server has given it
+            local face = Game.Avatar(entry.from_id)
+            if face ~= nil then
+                local avatar = UI.Find(go, "Avatar")
+                avatar:GetComponent(typeof(Image)).sprite = face
+                avatar:SetActive(true)
+                local trt = UI.Com(go, "Text", RectTransform)
+                trt.offsetMin = Vector2.New(34, 0)
+            end
         end
         self.behaviour:InlineTextAddHrefClick(label, function(_, link)
             local p = Game.routes:PortFromLink(link)
@@ -67,6 +79,7 @@ end
 
 function ChatCtrl:OnClose()
     Game.Unlisten("chat", self.onChat)
+    Game.Unlisten("avatar", self.onAvatar)
 end
 
 return CtrlManager.Add(ChatCtrl)

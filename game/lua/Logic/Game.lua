@@ -270,6 +270,29 @@ function Game.LeaveLeague()
     Network.Send("LEAGUE_LEAVE", "Empty")
 end
 
+-- Another player's avatar, or nil while it is not known. The first ask starts the download
+-- through the avatar manager (which keeps the pictures in memory and on disk); "avatar"
+-- (player_id, sprite) is announced when it arrives. A player is asked for once a session: one
+-- without a picture stays without (the server's reply says so, and nothing is called back).
+Game.avatars, Game.avatarAsked = {}, {}
+
+function Game.Avatar(player_id)
+    local sprite = Game.avatars[player_id]
+    if sprite ~= nil and not IsNull(sprite) then
+        return sprite
+    end
+    if Game.avatarAsked[player_id] or Game.offline or AppConst.AvatarServer == "" or type(player_id) ~= "number" or player_id <= 0 then
+        return nil
+    end
+    Game.avatarAsked[player_id] = true
+    local id = string.format("%d", player_id)
+    LuaHelper.GetAvatarManager():TryDownloadAvatar("player_" .. id .. ".png", AppConst.AvatarServer .. "/avatar/address/" .. id, function(got)
+        Game.avatars[player_id] = got
+        Game.Notify("avatar", player_id, got)
+    end, false)
+    return nil
+end
+
 function Game.LeagueName(id)
     local l = Game.leagues[id]
     return l and l.name or (id and id ~= 0 and ("#" .. tostring(id)) or nil)

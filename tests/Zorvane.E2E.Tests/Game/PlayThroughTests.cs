@@ -105,6 +105,15 @@ public sealed class PlayThroughTests
             var bot = Task.Run(async () =>
             {
                 await using var c = await GameClient.LoginAsync(server.TcpPort, "e2e-bot", "bot-password");
+                // the bot has a picture on the avatar server: the game shows it in front of the bot's lines
+                using (var http = new HttpClient())
+                using (var form = new MultipartFormDataContent())
+                {
+                    form.Add(new ByteArrayContent(File.ReadAllBytes(Path.Combine(RepoPaths.Root, "game", "atlas", "game", "avatar3.png"))), "fileUpload", "bot.png");
+                    var reply = await http.PostAsync($"{server.HttpBase}/avatar/upload?token={c.Login!.AvatarToken}", form);
+                    Assert.Contains("\"error_code\":0", await reply.Content.ReadAsStringAsync());
+                }
+                Volatile.Write(ref botId, c.Login.PlayerId);
                 var league = await c.RequestAsync(MsgId.LeagueCreate, new LeagueCreate { Name = "Bot Fleet 机器人舰队" }, MsgId.LeagueInfo, LeagueInfo.Parser);
                 Volatile.Write(ref botLeague, league.Id);
                 while (true)
@@ -127,6 +136,21 @@ public sealed class PlayThroughTests
             Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'welcome aboard #2' then return true end end return false end)()", "the bot's answer");
             Assert.True(bot.Wait(TimeSpan.FromSeconds(10)));
             Assert.Equal("e2e-captain", bot.Result);
+            // the bot's picture, downloaded once through the avatar manager, in front of its lines
+            Until($"Game.avatars[{Volatile.Read(ref botId)}] ~= nil", "the bot's avatar");
+            host.Step(2);
+            Assert.True(Is($@"(function()
+                local face, t = Game.avatars[{botId}], CtrlManager.Get('Chat').lines.transform
+                local shown = 0
+                for i = 0, t.childCount - 1 do
+                    local a = t:GetChild(i):Find('Avatar')
+                    if a.gameObject.activeSelf then
+                        if a:GetComponent(typeof(Image)).sprite ~= face then return false end
+                        shown = shown + 1
+                    end
+                end
+                return shown >= 1
+            end)()"), "the bot's avatar in its chat lines");
             Shot("chat");
             lua.DoString("CtrlManager.Get('Chat'):Close()");
 
@@ -215,6 +239,7 @@ public sealed class PlayThroughTests
     });
 
     private static long botLeague;
+    private static long botId;
 
     /// <summary>A synthesized left click in the middle of the object at <paramref name="path"/>.</summary>
     private static void Click(WindowHost host, string path)
