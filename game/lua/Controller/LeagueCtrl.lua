@@ -29,14 +29,30 @@ function LeagueCtrl:Status(text)
     UI.SetText(self.gameObject, "Window/Status", text)
 end
 
--- The rows of the tree: roots first, each followed by its children, depth first.
+-- The rows of the tree: roots first, each followed by its children, depth first. A league's
+-- children are those its info lists and those that name it as their parent (a league just made
+-- under another arrives before the parent's info is fetched again).
 function LeagueCtrl.Rows(leagues)
-    local rows, seen = {}, {}
+    local rows, seen, kids, listed = {}, {}, {}, {}
+    local function add(parent, child)
+        local key = tostring(parent) .. ">" .. tostring(child)
+        if not listed[key] then
+            listed[key] = true
+            kids[parent] = kids[parent] or {}
+            table.insert(kids[parent], child)
+        end
+    end
+    for id, l in pairs(leagues) do
+        for _, c in ipairs(l.children or {}) do add(id, c) end
+        if (l.parent_id or 0) ~= 0 then add(l.parent_id, id) end
+    end
     local function walk(l, depth)
         if l == nil or seen[l.id] then return end
         seen[l.id] = true
         rows[#rows + 1] = { league = l, depth = depth }
-        for _, c in ipairs(l.children or {}) do
+        local list = kids[l.id] or {}
+        table.sort(list)
+        for _, c in ipairs(list) do
             walk(leagues[c], depth + 1)
         end
     end
@@ -90,7 +106,7 @@ end
 function LeagueCtrl:ShowItem(go, l, mine)
     go.name = "League" .. tostring(l.id)
     local item = go:GetComponent(typeof(TreeViewItem))
-    local branch = #(l.children or {}) > 0
+    local branch = item:GetChildrenNumber() > 0
     UI.Find(go, "ContextButton"):SetActive(branch)
     if branch and not self.folded[l.id] then
         item:Expand(false)

@@ -249,6 +249,10 @@ function Game.CreateLeague(name, parent)
     end
     Network.Send("LEAGUE_CREATE", "LeagueCreate", { name = name, parent_id = parent or 0 })
     Network.Send("PLAYER_GET", "Empty")
+    if (parent or 0) ~= 0 then
+        -- the parent's info again: its children and members have changed
+        Network.Send("LEAGUE_GET", "LeagueGet", { league_id = parent })
+    end
 end
 
 function Game.JoinLeague(id)

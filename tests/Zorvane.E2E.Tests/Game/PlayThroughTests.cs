@@ -18,7 +18,8 @@ namespace Zorvane.E2E.Tests.Game;
 /// <summary>
 /// The game as built for the desktop, played in a window against the local servers started in
 /// this process: login through a synthesized click, the map with sailing ships, a chat line a
-/// second client hears and answers, a league joined, the shop, the avatar, the music switch.
+/// second client hears and answers (its avatar downloaded into the chat), a league joined and one made under it in the
+/// tree view, the shop's tabs and recycling lists, the avatar, the music switch.
 /// </summary>
 [Trait("Category", "E2E")]
 public sealed class PlayThroughTests
@@ -166,6 +167,22 @@ public sealed class PlayThroughTests
             Until($"CtrlManager.Get('League').selected == {id}", "selecting the bot's league");
             Click(host, "LeaguePanel/Window/Join");
             Until($"Game.player.league_id == {id}", "joining the league");
+            // a league made under the bot's: a branch of the tree, one level in, right below its parent
+            Click(host, "LeaguePanel/Window/Leave");
+            Until("Game.player.league_id == 0", "leaving the league");
+            lua.DoString("CtrlManager.Get('League').nameInput.text = 'Scouts 斥候'");
+            Click(host, "LeaguePanel/Window/Create");
+            Until($"(function() for _, l in pairs(Game.leagues) do if l.parent_id == {id} and Game.player.league_id == l.id then return true end end return false end)()", "the league under the bot's");
+            host.Step(5);
+            Assert.True(Is($@"(function()
+                local tree, child = CtrlManager.Get('League').tree, Game.leagues[Game.player.league_id]
+                local item, parent = tree:GetItemByID(child.id), tree:GetItemByID({id})
+                if item == nil or parent == nil then return false end
+                local ti, tp = item:GetComponent(typeof(TreeViewItem)), parent:GetComponent(typeof(TreeViewItem))
+                return ti:GetHierarchy() == 1 and tp:GetChildrenNumber() == 1 and tp.IsExpanding
+                    and item.activeSelf and item.transform.localPosition.y < parent.transform.localPosition.y
+                    and item.transform.localPosition.x > parent.transform.localPosition.x
+            end)()"), "the new league in the tree under the bot's");
             Shot("league");
             lua.DoString("CtrlManager.Get('League'):Close()");
 
