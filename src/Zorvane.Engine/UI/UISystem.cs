@@ -41,10 +41,18 @@ public static class UISystem
     /// <summary>Graphics in the order they were last drawn (first = bottom).</summary>
     internal static IReadOnlyList<DrawnGraphic> Drawn => s_drawn;
 
+    /// <summary>
+    /// On (the default), a frame keeps what did not change since the last one. Off, every frame lays
+    /// out, sorts and emits from nothing, and the raycast sorts once a frame: a way to rule the
+    /// reuse out when a drawing fault is chased, and the reference the reuse is measured against.
+    /// </summary>
+    public static bool ReuseStillFrames { get; set; } = true;
+
     /// <summary>Runs the whole pass and fills <paramref name="list"/> with the frame's quads.</summary>
     public static void Render(DrawList list)
     {
         list.Clear();
+        if (!ReuseStillFrames) s_layoutVersion = s_orderVersion = s_emitVersion = -1;
         Graphic.AdvanceTints();
         PrepareCanvases();
         long v = SceneChanges.Version;
@@ -300,7 +308,9 @@ public static class UISystem
         results.Clear();
         PrepareCanvases();
         long v = SceneChanges.Version;
-        if (v != s_orderVersion || (s_orderHasCameraCanvas && s_orderFrame != Time.FrameCount)) CollectOrder();
+        bool stale = ReuseStillFrames ? v != s_orderVersion || (s_orderHasCameraCanvas && s_orderFrame != Time.FrameCount)
+            : s_orderFrame != Time.FrameCount;
+        if (stale) CollectOrder();
         for (int i = s_drawn.Count - 1; i >= 0; i--)
         {
             var d = s_drawn[i];

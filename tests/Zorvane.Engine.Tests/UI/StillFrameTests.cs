@@ -1,0 +1,180 @@
+using System.Numerics;
+using Zorvane.Engine.Rendering;
+using Zorvane.Engine.Textures;
+using Zorvane.Engine.Tweening;
+using Zorvane.Engine.UI;
+using Zorvane.Engine.UI.Layout;
+
+namespace Zorvane.Engine.Tests.UI;
+
+/// <summary>
+/// A frame where nothing changed reuses the last layout, order and quads. These tests let the
+/// screen settle, make one change, step one frame and check that the frame drew exactly what a
+/// pass built from nothing draws (and that the change is visible at all).
+/// </summary>
+public sealed class StillFrameTests : IDisposable
+{
+    private readonly UiHost ui = new();
+    private readonly Scene s;
+
+    /// <summary>A grid panel of three cells (one with a label), a masked group with a faded image, a sorted sub-canvas.</summary>
+    private sealed class Scene
+    {
+        public RectTransform Panel = null!, Other = null!;
+        public GridLayoutGroup Grid = null!;
+        public Image A = null!, B = null!, C = null!, Faded = null!, Sub = null!;
+        public Zorvane.Engine.UI.Text Label = null!;
+        public CanvasGroup Group = null!;
+        public Mask Mask = null!;
+        public Canvas SubCanvas = null!;
+    }
+
+    public StillFrameTests()
+    {
+        SortingLayer.Reset();
+        s = new Scene();
+        s.Panel = UIFactory.CreateRect("panel", ui.Root, new Vector2(300, 200), new Vector2(-200, 0));
+        s.Grid = s.Panel.GameObject.AddComponent<GridLayoutGroup>();
+        s.Grid.CellSize = new Vector2(60, 40);
+        s.Grid.Spacing = new Vector2(5, 5);
+        s.A = UIFactory.CreateImage("a", s.Panel, Vector2.One, new Color(1, 0, 0, 1));
+        s.B = UIFactory.CreateImage("b", s.Panel, Vector2.One, new Color(0, 1, 0, 1));
+        s.C = UIFactory.CreateImage("c", s.Panel, Vector2.One, new Color(0, 0, 1, 1));
+        s.B.Sprite = Sprite.FromTexture(Texture2D.Solid(4, 4, new Color32(200, 100, 50, 255)));
+        s.Label = UIFactory.CreateText("label", s.A.Transform, new Vector2(60, 40), "ab", 14, Color.White);
+        UIFactory.Stretch(s.Label.RectTransform);
+
+        var masked = UIFactory.CreateImage("masked", ui.Root, new Vector2(100, 100), new Color(0.5f, 0.5f, 0.5f, 1), new Vector2(200, 0));
+        s.Mask = masked.GameObject.AddComponent<Mask>();
+        s.Group = masked.GameObject.AddComponent<CanvasGroup>();
+        s.Faded = UIFactory.CreateImage("faded", masked.Transform, new Vector2(160, 40), new Color(1, 1, 0, 1));
+
+        s.Other = UIFactory.CreateRect("other", ui.Root, new Vector2(100, 100), new Vector2(400, 200));
+        s.Sub = UIFactory.CreateImage("sub", ui.Root, new Vector2(80, 80), new Color(0, 1, 1, 1), new Vector2(-220, 0));
+        s.SubCanvas = s.Sub.GameObject.AddComponent<Canvas>();
+        s.SubCanvas.OverrideSorting = true;
+        s.SubCanvas.SortingOrder = -1;
+        ui.Input.MoveMouse(5, 5);
+    }
+
+    public void Dispose()
+    {
+        SortingLayer.Reset();
+        ui.Dispose();
+    }
+
+    private DrawCommand[] Drawn() => ui.Host.Backend.DrawList.Items.ToArray();
+
+    /// <summary>What a pass that keeps nothing draws for the scene as it stands now.</summary>
+    private static DrawCommand[] Fresh()
+    {
+        UISystem.MarkOrderDirty();
+        var list = new DrawList();
+        UISystem.Render(list);
+        return list.Items.ToArray();
+    }
+
+    public static TheoryData<string> Changes() => new(s_changes.Keys);
+
+    private static readonly Dictionary<string, Action<Scene, UiHost>> s_changes = new()
+    {
+        ["anchored position"] = (s, _) => s.Faded.RectTransform.AnchoredPosition += new Vector2(7, 3),
+        ["parent moved"] = (s, _) => s.Panel.AnchoredPosition += new Vector2(0, 11),
+        ["parent scaled"] = (s, _) => s.Panel.LocalScale = new Vector3(1.5f, 1.5f, 1),
+        ["rotation"] = (s, _) => s.Faded.Transform.LocalEulerAngles = new Vector3(0, 0, 30),
+        ["size"] = (s, _) => s.Faded.RectTransform.SizeDelta = new Vector2(90, 20),
+        ["pivot"] = (s, _) => s.Faded.RectTransform.Pivot = new Vector2(0, 0),
+        ["colour"] = (s, _) => s.B.Color = new Color(0.3f, 0.2f, 0.1f, 1),
+        ["fill"] = (s, _) => { s.C.Type = Image.ImageType.Filled; s.C.FillAmount = 0.5f; },
+        ["sprite"] = (s, _) => s.B.Sprite = Sprite.FromTexture(Texture2D.Solid(4, 4, new Color32(9, 9, 9, 255))),
+        ["text"] = (s, _) => s.Label.TextValue = "changed",
+        ["font size"] = (s, _) => s.Label.FontSize = 20,
+        ["deactivated"] = (s, _) => s.B.GameObject.SetActive(false),
+        ["parent deactivated"] = (s, _) => s.Panel.GameObject.SetActive(false),
+        ["disabled"] = (s, _) => s.C.Enabled = false,
+        ["created"] = (s, _) => UIFactory.CreateImage("new", s.Panel, Vector2.One, new Color(1, 0, 1, 1)),
+        ["destroyed"] = (s, _) => EngineObject.DestroyImmediate(s.A.GameObject),
+        ["sibling order"] = (s, _) => s.C.Transform.SetAsFirstSibling(),
+        ["reparented"] = (s, _) => s.B.Transform.SetParent(s.Other, false),
+        ["grid cell size"] = (s, _) => s.Grid.CellSize = new Vector2(70, 30),
+        ["grid padding"] = (s, _) => s.Grid.Padding.Left = 13,
+        ["ignore layout"] = (s, _) => s.B.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true,
+        ["group alpha"] = (s, _) => s.Group.Alpha = 0.5f,
+        ["mask graphic hidden"] = (s, _) => s.Mask.ShowMaskGraphic = false,
+        ["mask disabled"] = (s, _) => s.Mask.Enabled = false,
+        ["rect mask added"] = (s, _) => s.Panel.GameObject.AddComponent<RectMask2D>(),
+        ["sorting order"] = (s, _) => s.SubCanvas.SortingOrder = 5,
+        ["sorting layer added first"] = (s, _) => { SortingLayer.AddFirst("Back"); s.SubCanvas.SortingLayerName = "Default"; s.SubCanvas.SortingOrder = 0; },
+        ["override sorting off"] = (s, _) => s.SubCanvas.OverrideSorting = false,
+        ["screen resized"] = (_, _) => Screen.SetResolution(1000, 600),
+        ["canvas scaler"] = (_, ui) => { var k = ui.Canvas.GetComponent<CanvasScaler>() ?? ui.Canvas.GameObject.AddComponent<CanvasScaler>(); k.UiScaleMode = ScaleMode.ConstantPixelSize; k.ScaleFactor = 2; },
+        ["grey material"] = (s, _) => s.B.Material = new Material(Material.GreyShader),
+        ["tint"] = (s, _) => s.B.CrossFadeColor(new Color(0.5f, 0.5f, 0.5f, 1), 0, true, true),
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_after_still_frames_shows_in_the_next_frame(string change)
+    {
+        ui.Step(3);
+        var still = Drawn();
+        Assert.NotEmpty(still);
+        Assert.Equal(Fresh(), still); // settled: what is kept is what a full pass draws
+        ui.Step();
+        Assert.Equal(still, Drawn());
+
+        s_changes[change](s, ui);
+        ui.Step();
+        var next = Drawn();
+        Assert.NotEqual(still, next);
+        Assert.Equal(Fresh(), next);
+        ui.Step();
+        Assert.Equal(next, Drawn()); // and it stays so once still again
+    }
+
+    [Fact]
+    public void A_still_screen_raises_no_change_from_frame_to_frame()
+    {
+        // Layout, canvas sizing and the pointer's event pass write back what is already there;
+        // none of that may count as a change, or no frame would ever be still.
+        ui.Step(3);
+        long before = SceneChanges.Version;
+        ui.Step(5);
+        Assert.Equal(before, SceneChanges.Version);
+    }
+
+    [Fact]
+    public void A_fade_runs_frame_by_frame_and_at_the_speed_of_the_clock()
+    {
+        ui.Step(3);
+        s.B.CrossFadeColor(new Color(0, 0, 0, 1), 0.1f, true, true); // six frames at 1/60 s
+        var corner = UiHost.WorldRect(s.B);
+        var colours = new List<Color32>();
+        for (int i = 0; i < 8; i++)
+        {
+            // The pointer raycasts every frame too; the fade must still advance once a frame.
+            ui.Step();
+            colours.Add(Drawn().Single(q => q.P0 == new Vector2(corner.X, corner.Y) && q.GlyphPage is null).Color);
+        }
+        Assert.True(colours[0].G > colours[2].G && colours[2].G > colours[4].G, string.Join(",", colours.Select(c => c.G)));
+        Assert.True(colours[4].G > 0, "the fade ended early: " + string.Join(",", colours.Select(c => c.G)));
+        Assert.Equal(0, colours[7].G);
+    }
+
+    [Fact]
+    public void A_tween_moving_an_element_shows_in_every_frame()
+    {
+        ui.Step(3);
+        s.Faded.RectTransform.TweenAnchoredPosition(new Vector2(30, 0), 0.1f);
+        float last = float.NaN;
+        for (int i = 0; i < 4; i++)
+        {
+            ui.Step();
+            var now = Drawn();
+            Assert.Equal(Fresh(), now);
+            float x = UiHost.WorldRect(s.Faded).X;
+            Assert.NotEqual(last, x);
+            last = x;
+        }
+    }
+}
