@@ -70,7 +70,7 @@ public abstract class Graphic : Behaviour
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
         if (!useAlpha) target = new Color(target.R, target.G, target.B, _tint.A);
-        SceneChanges.Mark();
+        TintChanged();
         if (duration <= 0) { _tint = target; _tintDuration = 0; return; }
         _tintFrom = _tint; _tintTo = target; _tintElapsed = 0; _tintDuration = duration; _tintIgnoreTimeScale = ignoreTimeScale;
         if (!_tintListed) { _tintListed = true; s_fading.Add(this); }
@@ -97,8 +97,21 @@ public abstract class Graphic : Behaviour
         _tint = new Color(float.Lerp(_tintFrom.R, _tintTo.R, k), float.Lerp(_tintFrom.G, _tintTo.G, k),
             float.Lerp(_tintFrom.B, _tintTo.B, k), float.Lerp(_tintFrom.A, _tintTo.A, k));
         if (k >= 1) _tintDuration = 0;
-        SceneChanges.Mark();
+        TintChanged();
     }
+
+    // A tint touches only this graphic's quad colours: no layout, no order, no other graphic.
+    private void TintChanged()
+    {
+        TintStamp++;
+        TintVersion++;
+    }
+
+    /// <summary>Raised with every tint change of this graphic.</summary>
+    [NotCloned] internal int TintStamp;
+
+    /// <summary>Raised with every tint change of any graphic.</summary>
+    internal static long TintVersion { get; private set; }
 
     internal static void ResetFades()
     {

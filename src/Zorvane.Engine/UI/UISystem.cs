@@ -10,9 +10,11 @@ namespace Zorvane.Engine.UI;
 /// scalers), runs layout, puts every canvas and world renderer in drawing order and turns
 /// them into quads. The same order, read backwards, is what the pointer raycast walks.
 /// Layout, the graphics' order and the screen-space canvases' quads are kept from frame to
-/// frame and built again only when <see cref="SceneChanges"/> moved since they were built;
-/// canvases drawn through a camera are walked and emitted every frame, since the camera's
-/// projection is not part of that counter. World renderers are always sorted and drawn afresh.
+/// frame and built again only when <see cref="SceneChanges"/> moved since they were built.
+/// A tint fade (a button's hover) moves only <see cref="Graphic.TintVersion"/>: layout and
+/// order stand, and only the graphics whose tint changed emit again, the rest copy their
+/// quads. Canvases drawn through a camera are walked and emitted every frame, since the
+/// camera's projection is not part of the counter. World renderers are always drawn afresh.
 /// </summary>
 public static class UISystem
 {
@@ -25,6 +27,11 @@ public static class UISystem
         public Vector2 C0, C1, C2, C3;
         public float Alpha;
         public bool Raycastable;
+        // The quads last emitted for this entry, at the change counter and tint stamp given.
+        public DrawCommand[] Quads = [];
+        public int QuadCount;
+        public long EmitVersion = -1;
+        public int EmitTint;
     }
 
     private readonly record struct SortItem(int Layer, int Order, int Seq, Canvas? Canvas, Renderer? Renderer);
@@ -35,7 +42,7 @@ public static class UISystem
     private static readonly Vector3[] s_corners = new Vector3[4];
     private static int s_orderFrame = -1;
     // The change counter each cached result was built at (-1: build again).
-    private static long s_layoutVersion = -1, s_orderVersion = -1, s_emitVersion = -1;
+    private static long s_layoutVersion = -1, s_orderVersion = -1, s_emitVersion = -1, s_emitTintVersion = -1;
     private static bool s_orderHasCameraCanvas;
 
     /// <summary>Graphics in the order they were last drawn (first = bottom).</summary>
@@ -66,14 +73,18 @@ public static class UISystem
         v = SceneChanges.Version;
         CollectOrder(walk: v != s_orderVersion || s_orderHasCameraCanvas);
         EmitWorld(list);
-        bool reuse = s_emitVersion == v;
+        bool reuse = s_emitVersion == v && s_emitTintVersion == Graphic.TintVersion;
         foreach (var item in s_overlay)
         {
             var c = item.Canvas!;
             if (reuse) list.AddRange(c.CachedQuads.AsSpan(0, c.CachedQuadCount));
             else EmitCanvas(c, list, cache: true);
         }
-        if (!reuse) s_emitVersion = SceneChanges.Version == v ? v : -1;
+        if (!reuse)
+        {
+            s_emitVersion = SceneChanges.Version == v ? v : -1;
+            s_emitTintVersion = Graphic.TintVersion;
+        }
     }
 
     /// <summary>Sizes root canvases to the screen and applies scalers; cheap, safe to call more than once a frame.</summary>
@@ -201,6 +212,7 @@ public static class UISystem
         {
             var d = s_pool.Count > 0 ? Pop() : new DrawnGraphic();
             d.Graphic = graphic; d.Canvas = group; d.Camera = camera; d.Clip = clip; d.Alpha = alpha; d.Raycastable = raycast;
+            d.EmitVersion = -1;
             ScreenCorners(grt, camera, out d.C0, out d.C1, out d.C2, out d.C3);
             graphic.Depth = depth++;
             s_drawn.Add(d);
@@ -271,8 +283,27 @@ public static class UISystem
     private static void EmitCanvas(Canvas group, DrawList list, bool cache)
     {
         int start = list.Count;
+        long v = SceneChanges.Version;
         foreach (var d in s_drawn)
-            if (ReferenceEquals(d.Canvas, group)) EmitGraphic(d, list);
+        {
+            if (!ReferenceEquals(d.Canvas, group)) continue;
+            if (!cache) { EmitGraphic(d, list); continue; }
+            // A graphic whose inputs did not move since its last emission (only some tint
+            // elsewhere did) copies its quads from then.
+            if (d.EmitVersion == v && d.EmitTint == d.Graphic.TintStamp)
+            {
+                list.AddRange(d.Quads.AsSpan(0, d.QuadCount));
+                continue;
+            }
+            int from = list.Count;
+            EmitGraphic(d, list);
+            var made = list.Items[from..];
+            if (d.Quads.Length < made.Length) d.Quads = new DrawCommand[Math.Max(made.Length, d.Quads.Length * 2)];
+            made.CopyTo(d.Quads);
+            d.QuadCount = made.Length;
+            d.EmitVersion = v;
+            d.EmitTint = d.Graphic.TintStamp;
+        }
         if (cache) group.CacheQuads(list.Items[start..]);
     }
 

@@ -148,17 +148,55 @@ public sealed class StillFrameTests : IDisposable
     {
         ui.Step(3);
         s.B.CrossFadeColor(new Color(0, 0, 0, 1), 0.1f, true, true); // six frames at 1/60 s
-        var corner = UiHost.WorldRect(s.B);
+        var still = Drawn();
+        var corner = new Vector2(UiHost.WorldRect(s.B).X, UiHost.WorldRect(s.B).Y);
+        bool IsB(DrawCommand q) => q.P0 == corner && q.GlyphPage is null;
         var colours = new List<Color32>();
         for (int i = 0; i < 8; i++)
         {
             // The pointer raycasts every frame too; the fade must still advance once a frame.
             ui.Step();
-            colours.Add(Drawn().Single(q => q.P0 == new Vector2(corner.X, corner.Y) && q.GlyphPage is null).Color);
+            var now = Drawn();
+            colours.Add(now.Single(IsB).Color);
+            // Only the fading graphic's colour differs from the still frame.
+            Assert.Equal(still.Length, now.Length);
+            for (int k = 0; k < now.Length; k++)
+                Assert.Equal(IsB(still[k]) ? still[k] with { Color = now[k].Color } : still[k], now[k]);
         }
         Assert.True(colours[0].G > colours[2].G && colours[2].G > colours[4].G, string.Join(",", colours.Select(c => c.G)));
         Assert.True(colours[4].G > 0, "the fade ended early: " + string.Join(",", colours.Select(c => c.G)));
         Assert.Equal(0, colours[7].G);
+    }
+
+    [Fact]
+    public void A_change_during_a_fade_is_drawn_with_the_fade_going_on()
+    {
+        ui.Step(3);
+        s.B.CrossFadeColor(new Color(0, 0, 0, 1), 0.1f, true, true);
+        ui.Step(2);
+        s.C.Color = new Color(1, 1, 1, 1);
+        s.A.RectTransform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        ui.Step();
+        var now = Drawn();
+        Assert.Contains(now, q => q.Color is { R: 255, G: 255, B: 255 } && q.GlyphPage is null);
+        var b = now.Single(q => q.P0 == new Vector2(UiHost.WorldRect(s.B).X, UiHost.WorldRect(s.B).Y) && q.GlyphPage is null);
+        Assert.InRange(b.Color.G, 100, 200); // half way: three of six frames
+        ui.Step(5);
+        Assert.Equal(Fresh(), Drawn());
+    }
+
+    [Fact]
+    public void Hovering_a_button_tints_it_in_the_drawn_frame()
+    {
+        var button = UIFactory.CreateButton("button", ui.Root, new Vector2(80, 30), "go", new Color(1, 1, 1, 1), new Vector2(0, -250));
+        ui.Step(3);
+        var still = Drawn();
+        ui.MoveTo(UiHost.Centre(button));
+        ui.Step(10);
+        var hovered = Drawn();
+        Assert.Equal(button.Colors.HighlightedColor, button.TargetGraphic!.TintColor);
+        Assert.NotEqual(still, hovered);
+        Assert.Equal(Fresh(), hovered);
     }
 
     [Fact]
