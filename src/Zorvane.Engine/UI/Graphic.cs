@@ -60,7 +60,10 @@ public abstract class Graphic : Behaviour
     public virtual void SetVerticesDirty()
     {
         _meshDirty = true;
-        SceneChanges.Mark();
+        // New quads may mean new preferred sizes (layout runs again) but no new drawing order;
+        // other graphics keep theirs unless layout then moves something.
+        MeshVersion++;
+        LookChanged();
         _dirtyVertices?.Invoke();
     }
 
@@ -70,7 +73,7 @@ public abstract class Graphic : Behaviour
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
         if (!useAlpha) target = new Color(target.R, target.G, target.B, _tint.A);
-        TintChanged();
+        LookChanged();
         if (duration <= 0) { _tint = target; _tintDuration = 0; return; }
         _tintFrom = _tint; _tintTo = target; _tintElapsed = 0; _tintDuration = duration; _tintIgnoreTimeScale = ignoreTimeScale;
         if (!_tintListed) { _tintListed = true; s_fading.Add(this); }
@@ -97,21 +100,24 @@ public abstract class Graphic : Behaviour
         _tint = new Color(float.Lerp(_tintFrom.R, _tintTo.R, k), float.Lerp(_tintFrom.G, _tintTo.G, k),
             float.Lerp(_tintFrom.B, _tintTo.B, k), float.Lerp(_tintFrom.A, _tintTo.A, k));
         if (k >= 1) _tintDuration = 0;
-        TintChanged();
+        LookChanged();
     }
 
-    // A tint touches only this graphic's quad colours: no layout, no order, no other graphic.
-    private void TintChanged()
+    // Quads or tint of this graphic changed: it emits again, the others need not.
+    private void LookChanged()
     {
-        TintStamp++;
-        TintVersion++;
+        LookStamp++;
+        LookVersion++;
     }
 
-    /// <summary>Raised with every tint change of this graphic.</summary>
-    [NotCloned] internal int TintStamp;
+    /// <summary>Raised with every change of this graphic's quads or tint.</summary>
+    [NotCloned] internal int LookStamp;
 
-    /// <summary>Raised with every tint change of any graphic.</summary>
-    internal static long TintVersion { get; private set; }
+    /// <summary>Raised with every change of any graphic's quads or tint.</summary>
+    internal static long LookVersion { get; private set; }
+
+    /// <summary>Raised with every change of any graphic's quads (what layout measures).</summary>
+    internal static long MeshVersion { get; private set; }
 
     internal static void ResetFades()
     {

@@ -11,9 +11,10 @@ namespace Zorvane.Engine.UI;
 /// them into quads. The same order, read backwards, is what the pointer raycast walks.
 /// Layout, the graphics' order and the screen-space canvases' quads are kept from frame to
 /// frame and built again only when <see cref="SceneChanges"/> moved since they were built.
-/// A tint fade (a button's hover) moves only <see cref="Graphic.TintVersion"/>: layout and
-/// order stand, and only the graphics whose tint changed emit again, the rest copy their
-/// quads. Canvases drawn through a camera are walked and emitted every frame, since the
+/// A graphic's new quads or tint (a label's text, a button's hover fade) move only
+/// <see cref="Graphic.LookVersion"/>: the order stands, layout runs again only for new quads
+/// (and counts as a change only if it moves a rectangle), and only those graphics emit again;
+/// the rest copy their quads. Canvases drawn through a camera are walked and emitted every frame, since the
 /// camera's projection is not part of the counter. World renderers are always drawn afresh.
 /// </summary>
 public static class UISystem
@@ -31,7 +32,7 @@ public static class UISystem
         public DrawCommand[] Quads = [];
         public int QuadCount;
         public long EmitVersion = -1;
-        public int EmitTint;
+        public int EmitLook;
     }
 
     private readonly record struct SortItem(int Layer, int Order, int Seq, Canvas? Canvas, Renderer? Renderer);
@@ -42,7 +43,8 @@ public static class UISystem
     private static readonly Vector3[] s_corners = new Vector3[4];
     private static int s_orderFrame = -1;
     // The change counter each cached result was built at (-1: build again).
-    private static long s_layoutVersion = -1, s_orderVersion = -1, s_emitVersion = -1, s_emitTintVersion = -1;
+    private static long s_layoutVersion = -1, s_orderVersion = -1, s_emitVersion = -1;
+    private static long s_layoutMeshVersion = -1, s_emitLookVersion = -1;
     private static bool s_orderHasCameraCanvas;
 
     /// <summary>Graphics in the order they were last drawn (first = bottom).</summary>
@@ -62,18 +64,19 @@ public static class UISystem
         if (!ReuseStillFrames) s_layoutVersion = s_orderVersion = s_emitVersion = -1;
         Graphic.AdvanceTints();
         PrepareCanvases();
-        long v = SceneChanges.Version;
-        if (v != s_layoutVersion)
+        long v = SceneChanges.Version, meshes = Graphic.MeshVersion;
+        if (v != s_layoutVersion || meshes != s_layoutMeshVersion)
         {
             foreach (var c in Canvas.EnabledCanvases)
                 if (c.IsActiveAndEnabled && c.IsRootCanvas) LayoutRebuilder.Rebuild(c.RectTransformOrNull());
             // Layout that moved something runs again next frame, until a pass changes nothing.
             s_layoutVersion = SceneChanges.Version == v ? v : -1;
+            s_layoutMeshVersion = meshes;
         }
         v = SceneChanges.Version;
         CollectOrder(walk: v != s_orderVersion || s_orderHasCameraCanvas);
         EmitWorld(list);
-        bool reuse = s_emitVersion == v && s_emitTintVersion == Graphic.TintVersion;
+        bool reuse = s_emitVersion == v && s_emitLookVersion == Graphic.LookVersion;
         foreach (var item in s_overlay)
         {
             var c = item.Canvas!;
@@ -83,7 +86,7 @@ public static class UISystem
         if (!reuse)
         {
             s_emitVersion = SceneChanges.Version == v ? v : -1;
-            s_emitTintVersion = Graphic.TintVersion;
+            s_emitLookVersion = Graphic.LookVersion;
         }
     }
 
@@ -288,9 +291,9 @@ public static class UISystem
         {
             if (!ReferenceEquals(d.Canvas, group)) continue;
             if (!cache) { EmitGraphic(d, list); continue; }
-            // A graphic whose inputs did not move since its last emission (only some tint
-            // elsewhere did) copies its quads from then.
-            if (d.EmitVersion == v && d.EmitTint == d.Graphic.TintStamp)
+            // A graphic whose inputs did not move since its last emission (only the quads or
+            // tint of other graphics did) copies its quads from then.
+            if (d.EmitVersion == v && d.EmitLook == d.Graphic.LookStamp)
             {
                 list.AddRange(d.Quads.AsSpan(0, d.QuadCount));
                 continue;
@@ -302,7 +305,7 @@ public static class UISystem
             made.CopyTo(d.Quads);
             d.QuadCount = made.Length;
             d.EmitVersion = v;
-            d.EmitTint = d.Graphic.TintStamp;
+            d.EmitLook = d.Graphic.LookStamp;
         }
         if (cache) group.CacheQuads(list.Items[start..]);
     }

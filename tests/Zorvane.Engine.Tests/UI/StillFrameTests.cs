@@ -23,7 +23,8 @@ public sealed class StillFrameTests : IDisposable
         public RectTransform Panel = null!, Other = null!;
         public GridLayoutGroup Grid = null!;
         public Image A = null!, B = null!, C = null!, Faded = null!, Sub = null!;
-        public Zorvane.Engine.UI.Text Label = null!;
+        public Zorvane.Engine.UI.Text Label = null!, Line = null!;
+        public Image Below = null!;
         public CanvasGroup Group = null!;
         public Mask Mask = null!;
         public Canvas SubCanvas = null!;
@@ -48,6 +49,15 @@ public sealed class StillFrameTests : IDisposable
         s.Mask = masked.GameObject.AddComponent<Mask>();
         s.Group = masked.GameObject.AddComponent<CanvasGroup>();
         s.Faded = UIFactory.CreateImage("faded", masked.Transform, new Vector2(160, 40), new Color(1, 1, 0, 1));
+
+        // A column whose first row is a label sized to its text: longer text pushes the row below down.
+        var column = UIFactory.CreateRect("column", ui.Root, new Vector2(200, 300), new Vector2(450, -150));
+        var v = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        v.ChildControlHeight = false;
+        v.ChildForceExpandHeight = false;
+        s.Line = UIFactory.CreateText("line", column, new Vector2(200, 20), "one", 14, Color.White);
+        s.Line.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        s.Below = UIFactory.CreateImage("below", column, new Vector2(200, 30), new Color(0.1f, 0.9f, 0.4f, 1));
 
         s.Other = UIFactory.CreateRect("other", ui.Root, new Vector2(100, 100), new Vector2(400, 200));
         s.Sub = UIFactory.CreateImage("sub", ui.Root, new Vector2(80, 80), new Color(0, 1, 1, 1), new Vector2(-220, 0));
@@ -133,14 +143,27 @@ public sealed class StillFrameTests : IDisposable
     }
 
     [Fact]
+    public void Longer_text_moves_the_row_below_it()
+    {
+        // Only the label's quads change; layout must still run for its new height. (The column
+        // places its rows before the label's fitter resizes it, so the row follows a frame later.)
+        ui.Step(3);
+        float before = UiHost.WorldRect(s.Below).Y;
+        s.Line.TextValue = "one\ntwo\nthree";
+        ui.Step(2);
+        Assert.True(UiHost.WorldRect(s.Below).Y < before - 20, $"{before} -> {UiHost.WorldRect(s.Below).Y}");
+        Assert.Equal(Fresh(), Drawn());
+    }
+
+    [Fact]
     public void A_still_screen_raises_no_change_from_frame_to_frame()
     {
         // Layout, canvas sizing and the pointer's event pass write back what is already there;
         // none of that may count as a change, or no frame would ever be still.
         ui.Step(3);
-        long before = SceneChanges.Version;
+        var before = (SceneChanges.Version, Graphic.LookVersion);
         ui.Step(5);
-        Assert.Equal(before, SceneChanges.Version);
+        Assert.Equal(before, (SceneChanges.Version, Graphic.LookVersion));
     }
 
     [Fact]
