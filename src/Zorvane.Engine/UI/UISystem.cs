@@ -14,8 +14,9 @@ namespace Zorvane.Engine.UI;
 /// A graphic's new quads or tint (a label's text, a button's hover fade) move only
 /// <see cref="Graphic.LookVersion"/>: the order stands, layout runs again only for new quads
 /// (and counts as a change only if it moves a rectangle), and only those graphics emit again;
-/// the rest copy their quads. Canvases drawn through a camera are walked and emitted every frame, since the
-/// camera's projection is not part of the counter. World renderers are always drawn afresh.
+/// the rest copy their quads. Canvases drawn through a camera are walked and emitted every
+/// frame, since the camera's projection is not part of the counter. World renderers are always
+/// drawn afresh.
 /// </summary>
 public static class UISystem
 {
@@ -28,7 +29,7 @@ public static class UISystem
         public Vector2 C0, C1, C2, C3;
         public float Alpha;
         public bool Raycastable;
-        // The quads last emitted for this entry, at the change counter and tint stamp given.
+        // The quads last emitted for this entry, at the change counter and look stamp given.
         public DrawCommand[] Quads = [];
         public int QuadCount;
         public long EmitVersion = -1;
