@@ -159,22 +159,26 @@ public partial class GameManager
         changed |= verifiedInTemp.Count > 0;
         yield return null;
 
-        var count = 0;
+        // The gate keeps the transfers at the limit and refills a slot on the worker the moment a
+        // body is written, so small files are not held to one batch per frame. Starting is sliced
+        // by time so a long list does not stretch a frame.
+        var gate = new DownloadGate(MaxDownloadsInFlight);
+        m_download_gate = gate;
+        slice.Restart();
         foreach (var entry in toFetch)
         {
             var localfile = dataPath + entry.Path;
             StartCoroutine(DownloadOneFile(url + entry.Path, entry.Path, localfile, entry.Md5, entry.Size));
-            count++;
             if (m_update_failed)
             {
                 FailUpdate(call_back);
                 yield break;
             }
-            while (count >= MaxDownloadsInFlight)
+            if (slice.Elapsed > ScanSliceBudget)
             {
                 ReportProgress(call_back, totalSize);
                 yield return EndOfFrame;
-                count = NotFinishedCount();
+                slice.Restart();
                 if (m_update_failed)
                 {
                     FailUpdate(call_back);
@@ -214,6 +218,16 @@ public partial class GameManager
             RestartOnNewResources();
         NotifyFinal(call_back, true, UpdatingText, 1);
         downloading_files.Clear();
+        CloseDownloadGate();
+    }
+
+    // Set while a hot update downloads: its files share the transfer slots.
+    private DownloadGate? m_download_gate;
+
+    private void CloseDownloadGate()
+    {
+        m_download_gate?.Close();
+        m_download_gate = null;
     }
 
     /// <summary>Starts the scripts and the resource manager again on the new files.</summary>
@@ -228,6 +242,7 @@ public partial class GameManager
 
     private void FailUpdate(LuaFunction? call_back)
     {
+        CloseDownloadGate();
         NotifyFinal(call_back, false, m_update_failed_text ?? UpdateFailedText, 0);
         downloading_files.Clear();
     }
@@ -296,6 +311,7 @@ public partial class GameManager
     public IEnumerator DownloadOneFile(string url, string file_name, string localfile, string remoteMd5, double file_size)
     {
         var id = m_update_id;
+        var gate = m_download_gate;
         string path;
         try
         {
@@ -310,7 +326,7 @@ public partial class GameManager
             yield break;
         }
         // The body goes straight to its temporary file (it appears there whole, or not at all).
-        var www = WWW.Download(url, path);
+        var www = WWW.Download(url, path, gate);
         Debug.Log(url);
         downloading_files[file_name] = new _file_info(www, false, file_size);
         for (var attempt = 1; ; attempt++)
@@ -324,6 +340,12 @@ public partial class GameManager
             }
             if (www.Error is null)
                 break;
+            if (gate is { IsClosed: true })
+            {
+                // The update failed or ended before this one got a slot: it never ran.
+                www.Dispose();
+                yield break;
+            }
             Debug.LogError(file_name + ": " + www.Error);
             www.Dispose();
             downloading_files[file_name] = new _file_info(null, false, file_size);
@@ -333,14 +355,15 @@ public partial class GameManager
                 yield break;
             }
             yield return new WaitForSeconds((float)(RetryDelaySeconds * (1 << (attempt - 1))));
-            if (id != m_update_id)
+            if (id != m_update_id || gate is { IsClosed: true })
                 yield break;
-            www = WWW.Download(url, path);
+            www = WWW.Download(url, path, gate);
             downloading_files[file_name] = new _file_info(www, false, file_size);
         }
         www.Dispose();
         Debug.Log("download file :" + path);
-        if (remoteMd5 == SafeDigest(path))
+        // The digest was taken as the body was written, so the file is not read a second time.
+        if (remoteMd5 == (www.Md5 ?? SafeDigest(path)))
         {
             downloading_files[file_name] = new _file_info(null, true, file_size);
         }
@@ -389,6 +412,8 @@ public partial class GameManager
     public void OnUpdateFailed(string file)
     {
         m_update_failed = true;
+        // Nothing new starts once the outcome is known.
+        m_download_gate?.Close();
         var text = UpdateFailedText + file;
         m_update_failed_text ??= text;
         Debug.LogError(text);
