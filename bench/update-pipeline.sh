@@ -22,7 +22,7 @@ game="dotnet src/Zorvane.Desktop/bin/Release/net10.0/Zorvane.dll"
 patch="dotnet tools/Zorvane.PatchService/bin/Release/net10.0/zorvane-patch.dll"
 now() { date +%s.%N; }
 pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; }
+cleanup() { for p in "${pids[@]}"; do kill -KILL "$p" 2>/dev/null || true; done; }
 trap cleanup EXIT
 
 # wait_for FILE TEXT COUNT: until TEXT occurs COUNT times in FILE (at most 10 minutes)
@@ -52,7 +52,7 @@ update_case() {
   pids+=($game_pid)
   # the restarted scripts start a second check once the update is in place
   wait_for "$dir/game.log" "BENCH|update-end" 1
-  kill "$game_pid"
+  kill -KILL "$game_pid"; wait "$game_pid" 2>/dev/null || true
   local t1 t2
   t1=$(grep -F "BENCH|update-start" "$dir/game.log" | sed -n 1p | cut -d'|' -f3)
   t2=$(grep -F "BENCH|update-start" "$dir/game.log" | sed -n 2p | cut -d'|' -f3)
@@ -82,7 +82,7 @@ update_case() {
   theirs_md5=$(echo "$d1 - $d0" | bc -l)
   printf '%-6s md5    %-14s ours %7.1f MB/s md5sum %7.1f MB/s   ours/md5sum %5.2f\n' "$label" "$name" \
     "$(echo "$bytes / $ours_md5 / 1048576" | bc -l)" "$(echo "$bytes / $theirs_md5 / 1048576" | bc -l)" "$(echo "$theirs_md5 / $ours_md5" | bc -l)"
-  kill "$patch_pid"
+  kill -KILL "$patch_pid"; wait "$patch_pid" 2>/dev/null || true
 }
 
 extraction_case() {
@@ -93,7 +93,7 @@ extraction_case() {
   local game_pid=$!
   pids+=($game_pid)
   wait_for "$dir/game.log" "BENCH|extract" 1
-  kill "$game_pid"
+  kill -KILL "$game_pid"; wait "$game_pid" 2>/dev/null || true
   local line ours longest
   line=$(grep -F "BENCH|extract" "$dir/game.log" | head -n 1)
   ours=$(echo "$line" | cut -d'|' -f3)

@@ -276,7 +276,8 @@ public sealed class WWW : AsyncOperation, IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             using var digest = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
-            await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true))
+            // Written synchronously: this runs on a worker already, and small bodies are common.
+            await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: false))
                 await CopyBodyAsync(stream, file, digest).ConfigureAwait(false);
             File.Move(part, FilePath, overwrite: true);
             _workMd5 = Convert.ToHexStringLower(digest.GetHashAndReset());

@@ -199,20 +199,19 @@ public partial class GameManager
         }
 
         // Commit: only the listed files whose digest matched move into place, each by one rename;
-        // then the list, by a rename too. A crash leaves the old list or the new one.
-        try
+        // then the list, by a rename too. A crash leaves the old list or the new one. The renames
+        // run on workers while the frames go on; the restart below comes at the end of a frame.
+        var commit = Task.Run(() => Commit(dataPath, verifiedInTemp.Concat(toFetch).Select(e => e.Path).ToList(), listBytes));
+        while (!commit.IsCompleted)
+            yield return EndOfFrame;
+        if (commit.Exception?.GetBaseException() is { } commitError)
         {
-            foreach (var entry in verifiedInTemp.Concat(toFetch))
-                MoveIntoPlace(dataPath, entry.Path);
-            DataFolder.WriteAtomic(dataPath + ResourceList.FileName, listBytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            OnUpdateFailed(e.Message);
+            if (commitError is not (IOException or UnauthorizedAccessException))
+                Debug.LogException(commitError);
+            OnUpdateFailed(commitError.Message);
             FailUpdate(call_back);
             yield break;
         }
-        yield return new WaitForEndOfFrame();
 
         if (changed)
             RestartOnNewResources();
@@ -452,6 +451,16 @@ public partial class GameManager
             Debug.LogError(BadReplyText);
             return null;
         }
+    }
+
+    /// <summary>Worker: moves the verified files from the temporary folder into place, then writes the list.</summary>
+    private static void Commit(string dataPath, List<string> listPaths, byte[] listBytes)
+    {
+        var moves = listPaths.Select(p => (From: ResourceList.Inside(dataPath + TempFolder, p), To: ResourceList.Inside(dataPath, p))).ToList();
+        foreach (var folder in moves.Select(m => Path.GetDirectoryName(m.To)!).Distinct())
+            Directory.CreateDirectory(folder);
+        Parallel.ForEach(moves, new ParallelOptions { MaxDegreeOfParallelism = 4 }, m => File.Move(m.From, m.To, overwrite: true));
+        DataFolder.WriteAtomic(dataPath + ResourceList.FileName, listBytes);
     }
 
     private static void MoveIntoPlace(string dataPath, string listPath)
