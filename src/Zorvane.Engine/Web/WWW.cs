@@ -291,7 +291,20 @@ public sealed class WWW : AsyncOperation, IDisposable
 
     private async Task CopyBodyAsync(Stream from, Stream to, System.Security.Cryptography.IncrementalHash? digest = null)
     {
-        var chunk = new byte[digest is null ? 81920 : 262144];
+        // Pooled: a batch of small downloads would otherwise allocate a large buffer per request.
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(digest is null ? 81920 : 262144);
+        try
+        {
+            await CopyChunksAsync(from, to, digest, chunk).ConfigureAwait(false);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    private async Task CopyChunksAsync(Stream from, Stream to, System.Security.Cryptography.IncrementalHash? digest, byte[] chunk)
+    {
         long limit = EngineLimits.MaxWebBodyBytes;
         var idleTimeout = EngineLimits.WebBodyIdleTimeout;
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
