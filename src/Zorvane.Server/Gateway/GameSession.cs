@@ -301,7 +301,7 @@ public sealed class GameSession : ISessionObserver
                 return true;
             case MsgId.LeagueSetRank:
                 var setRank = LeagueSetRank.Parser.ParseFrom(span);
-                SendLeague(await Repeatable(() => p.SetRank(setRank.PlayerId, setRank.Rank)));
+                SendLeague(await Call(() => p.SetRank(setRank.PlayerId, setRank.Rank)));
                 return true;
             case MsgId.LeagueGet:
                 SendLeague(await Repeatable(ctx.Grains.GetGrain<ILeagueGrain>(LeagueGet.Parser.ParseFrom(span).LeagueId).Get));
