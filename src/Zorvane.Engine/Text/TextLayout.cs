@@ -144,6 +144,7 @@ public static class TextLayout
         return lines;
     }
 
-    private static bool IsBreakAnywhere(int cp) =>
+    /// <summary>True for the scripts (CJK ideographs, kana, hangul, full-width forms) that may break between any two characters.</summary>
+    public static bool IsBreakAnywhere(int cp) =>
         (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF);
 }

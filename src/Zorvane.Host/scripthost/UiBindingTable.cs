@@ -63,6 +63,10 @@ internal static class UiBindingTable
         (typeof(UIEvent<BaseEventData>), "UIEventData"),
         (typeof(HrefClick), "HrefClick"),
         (typeof(HrefClickEvent), "HrefClickEvent"),
+        (typeof(RichMarkup), "RichMarkup"),
+        (typeof(RichDocument), "RichDocument"),
+        (typeof(RichRun), "RichRun"),
+        (typeof(RichStyle), "RichStyle"),
         (typeof(Tween), "Tween"),
         (typeof(TweenSequence), "TweenSequence"),
         (typeof(Tweens), "Tweens"),
@@ -116,6 +120,9 @@ internal static class UiBindingTable
         (typeof(LineRenderer), "LineRenderer"),
         (typeof(QuadRenderer), "QuadRenderer"),
         (typeof(KinetAnimator), "KinetAnimator"),
+        (typeof(InlineText), "InlineText"),
+        (typeof(RecyclingList), "RecyclingList"),
+        (typeof(RecyclingCell), "RecyclingCell"),
     ];
 
     /// <summary>Kinds declared inside a control, under its class table as in C#.</summary>
@@ -138,5 +145,6 @@ internal static class UiBindingTable
         (typeof(GridLayoutGroup.ConstraintKind), "GridLayoutGroup.ConstraintKind"),
         (typeof(EventTrigger.Entry), "EventTrigger.Entry"),
         (typeof(EventTrigger.TriggerEvent), "EventTrigger.TriggerEvent"),
+        (typeof(RecyclingList.ListDirection), "RecyclingList.ListDirection"),
     ];
 }
