@@ -358,7 +358,16 @@ public sealed class GameSession : ISessionObserver
         long key = send.Channel == Channel.League ? LeagueOf() : 0;
         var line = new ChatEntry((int)send.Channel, key, PlayerId, PlayerName, text, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         var channel = ChannelOf(send.Channel);
-        await Call(() => channel.Send(line));
+        try
+        {
+            await Call(() => channel.Send(line));
+        }
+        catch (SiloUnavailableException e)
+        {
+            // The channel's silo went away while it handed the line out: some listeners may have it, so
+            // it is not sent twice; a chat line owes the client no reply, and the session goes on.
+            ctx.Log.LogInformation("player {Player}: a chat line's channel was lost with its silo ({Error})", PlayerId, e.Message);
+        }
     }
 
     /// <summary>A grain call that must not run twice: sent again only when it was rejected unsent.</summary>
