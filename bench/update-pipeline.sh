@@ -6,6 +6,8 @@
 #   extraction of 300 MB in 2,000 files against cp -r, with the longest gap between progress
 #     calls (a frame plus what it did).
 # The game runs headless at its frame rate (60). Usage: bash bench/update-pipeline.sh [WORKDIR]
+# BASELINE=DIR (a built checkout of an earlier commit) times that build's game too, case by case
+# in the same run, so before and after are compared side by side.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -20,7 +22,7 @@ game="dotnet src/Zorvane.Desktop/bin/Release/net10.0/Zorvane.dll"
 patch="dotnet tools/Zorvane.PatchService/bin/Release/net10.0/zorvane-patch.dll"
 now() { date +%s.%N; }
 pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; }
+cleanup() { for p in "${pids[@]}"; do kill -KILL "$p" 2>/dev/null || true; done; }
 trap cleanup EXIT
 
 # wait_for FILE TEXT COUNT: until TEXT occurs COUNT times in FILE (at most 10 minutes)
@@ -34,7 +36,7 @@ wait_for() {
 }
 
 update_case() {
-  local name=$1 count=$2 size=$3 dir=$work/$1
+  local name=$1 count=$2 size=$3 game=$4 label=$5 dir=$work/$1-$5
   rm -rf "$dir"
   $bench startup-set "$dir/package" 1 0 1 1
   $bench startup-set "$dir/patch/patch_win" 2 "$count" "$size" 2
@@ -50,7 +52,7 @@ update_case() {
   pids+=($game_pid)
   # the restarted scripts start a second check once the update is in place
   wait_for "$dir/game.log" "BENCH|update-end" 1
-  kill "$game_pid"
+  kill -KILL "$game_pid"; wait "$game_pid" 2>/dev/null || true
   local t1 t2
   t1=$(grep -F "BENCH|update-start" "$dir/game.log" | sed -n 1p | cut -d'|' -f3)
   t2=$(grep -F "BENCH|update-start" "$dir/game.log" | sed -n 2p | cut -d'|' -f3)
@@ -68,7 +70,7 @@ update_case() {
   c1=$(now)
   local theirs
   theirs=$(echo "$c1 - $c0" | bc -l)
-  printf 'update %-14s ours %7.3f s   curl --parallel %7.3f s   ratio %5.2f\n' "$name" "$ours" "$theirs" "$(echo "$ours / $theirs" | bc -l)"
+  printf '%-6s update %-14s ours %7.3f s   curl --parallel %7.3f s   ratio %5.2f\n' "$label" "$name" "$ours" "$theirs" "$(echo "$ours / $theirs" | bc -l)"
 
   local digest d0 d1 bytes ours_md5 theirs_md5
   digest=$($bench startup-digest "$dir/data/res")
@@ -78,20 +80,20 @@ update_case() {
   find "$dir/data/res" -type f -print0 | xargs -0 md5sum > /dev/null
   d1=$(now)
   theirs_md5=$(echo "$d1 - $d0" | bc -l)
-  printf 'md5    %-14s ours %7.1f MB/s md5sum %7.1f MB/s   ours/md5sum %5.2f\n' "$name" \
+  printf '%-6s md5    %-14s ours %7.1f MB/s md5sum %7.1f MB/s   ours/md5sum %5.2f\n' "$label" "$name" \
     "$(echo "$bytes / $ours_md5 / 1048576" | bc -l)" "$(echo "$bytes / $theirs_md5 / 1048576" | bc -l)" "$(echo "$theirs_md5 / $ours_md5" | bc -l)"
-  kill "$patch_pid"
+  kill -KILL "$patch_pid"; wait "$patch_pid" 2>/dev/null || true
 }
 
 extraction_case() {
-  local dir=$work/extract
+  local game=$1 label=$2 dir=$work/extract-$2
   rm -rf "$dir"
   $bench startup-set "$dir/package" 1 2000 157286 3
   $game --headless --log --no-update --data "$dir/data" --streaming "$dir/package" > "$dir/game.log" 2>&1 &
   local game_pid=$!
   pids+=($game_pid)
   wait_for "$dir/game.log" "BENCH|extract" 1
-  kill "$game_pid"
+  kill -KILL "$game_pid"; wait "$game_pid" 2>/dev/null || true
   local line ours longest
   line=$(grep -F "BENCH|extract" "$dir/game.log" | head -n 1)
   ours=$(echo "$line" | cut -d'|' -f3)
@@ -103,16 +105,21 @@ extraction_case() {
   c1=$(now)
   local theirs
   theirs=$(echo "$c1 - $c0" | bc -l)
-  printf 'extract 300MB/2000 ours %7.3f s   cp -r %7.3f s   ratio %5.2f   longest frame gap %s ms\n' \
-    "$ours" "$theirs" "$(echo "$ours / $theirs" | bc -l)" "$longest"
+  printf '%-6s extract 300MB/2000 ours %7.3f s   cp -r %7.3f s   ratio %5.2f   longest frame gap %s ms\n' \
+    "$label" "$ours" "$theirs" "$(echo "$ours / $theirs" | bc -l)" "$longest"
 }
 
 echo "shared machine (8 sessions building and testing at once): figures are indicative"
 cases=${CASES:-"small large extract"}
+builds=("$game|this")
+[ -n "${BASELINE:-}" ] && builds+=("dotnet $BASELINE/src/Zorvane.Desktop/bin/Release/net10.0/Zorvane.dll|before")
 for c in $cases; do
-  case $c in
-    small) update_case small-1000x10K 1000 10240 ;;
-    large) update_case large-20x5M 20 5242880 ;;
-    extract) extraction_case ;;
-  esac
+  for b in "${builds[@]}"; do
+    g=${b%|*} label=${b#*|}
+    case $c in
+      small) update_case small-1000x10K 1000 10240 "$g" "$label" ;;
+      large) update_case large-20x5M 20 5242880 "$g" "$label" ;;
+      extract) extraction_case "$g" "$label" ;;
+    esac
+  done
 done

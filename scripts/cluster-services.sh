@@ -46,14 +46,41 @@ case "$cmd" in
     if [ ! -f "$dir/pg/PG_VERSION" ]; then
       "${as_db_user[@]}" "$bin/initdb" -D "$dir/pg" -U zorvane -A trust --no-sync >"$dir/initdb.log" 2>&1
     fi
-    "${as_db_user[@]}" "$bin/pg_ctl" -D "$dir/pg" -l "$dir/pg.log" -w -t 60 \
-      -o "-p $pg_port -k $dir -c listen_addresses=127.0.0.1 -c fsync=on" start >/dev/null
+    # A port found free by the caller may be taken by another process before a server binds it:
+    # that case exits with 3 (after "stop DIR", start again with other ports), other faults with 1.
+    rm -f "$dir/pg.log" "$dir/redis.log"
+    if ! "${as_db_user[@]}" "$bin/pg_ctl" -D "$dir/pg" -l "$dir/pg.log" -w -t 60 \
+      -o "-p $pg_port -k $dir -c listen_addresses=127.0.0.1 -c fsync=on" start >/dev/null; then
+      if grep -q "Address already in use" "$dir/pg.log" 2>/dev/null; then
+        echo "postgres port $pg_port is taken" >&2
+        exit 3
+      fi
+      echo "postgres did not start:" >&2
+      tail -n 20 "$dir/pg.log" >&2 || true
+      exit 1
+    fi
+    rm -f "$dir/redis.pid"
     redis-server --port "$redis_port" --bind 127.0.0.1 --save "" --appendonly no \
       --daemonize yes --pidfile "$dir/redis.pid" --logfile "$dir/redis.log" --dir "$dir"
+    # Up once the server answering on the port is this one (another Redis may own the port).
+    up=0
     for _ in $(seq 1 100); do
-      redis-cli -p "$redis_port" ping 2>/dev/null | grep -q PONG && break
+      if [ -s "$dir/redis.pid" ]; then
+        answering=$(redis-cli -p "$redis_port" info server 2>/dev/null | tr -d '\r' | sed -n 's/^process_id://p')
+        if [ -n "$answering" ] && [ "$answering" = "$(cat "$dir/redis.pid")" ]; then up=1; break; fi
+      fi
+      if grep -q "Address already in use" "$dir/redis.log" 2>/dev/null; then break; fi
       sleep 0.1
     done
+    if [ "$up" -ne 1 ]; then
+      if grep -q "Address already in use" "$dir/redis.log" 2>/dev/null; then
+        echo "redis port $redis_port is taken" >&2
+        exit 3
+      fi
+      echo "redis did not start:" >&2
+      tail -n 20 "$dir/redis.log" >&2 || true
+      exit 1
+    fi
     echo "cluster services up: postgres $pg_port redis $redis_port"
     ;;
   stop)

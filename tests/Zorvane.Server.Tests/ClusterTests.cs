@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
@@ -11,24 +12,40 @@ namespace Zorvane.Server.Tests;
 /// Cluster mode: two server processes sharing a local PostgreSQL (grain state, accounts) and a local
 /// Redis (membership), set up by scripts/cluster-services.sh, which installs them when missing.
 /// </summary>
-public sealed class ClusterTests : IAsyncLifetime
+public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private readonly string dir = Directory.CreateTempSubdirectory("zorvane-cluster-").FullName;
-    private readonly int pgPort = FreePort(), redisPort = FreePort();
+    private int pgPort, redisPort;
     private readonly List<ChildProcess> servers = [];
 
     private static string Script => Path.Combine(Repo.Root, "scripts", "cluster-services.sh");
 
     public async Task InitializeAsync()
     {
-        using var setup = Repo.StartProcess("bash", Script, "start", dir, pgPort.ToString(), redisPort.ToString());
-        Assert.True(await setup.ExitAsync(600) == 0, string.Join("\n", setup.Lines) + setup.Error);
+        // A port found free can be taken by another process before the server binds it (the script
+        // then exits with 3): start again on other ports.
+        for (int attempt = 1; ; attempt++)
+        {
+            (pgPort, redisPort) = (FreePort(), FreePort());
+            if (pgPort == redisPort)
+                continue;
+            using var setup = Repo.StartProcess("bash", Script, "start", dir, pgPort.ToString(), redisPort.ToString());
+            int code = await setup.ExitAsync(600);
+            if (code == 0)
+                return;
+            using var stop = Repo.StartProcess("bash", Script, "stop", dir);
+            await stop.ExitAsync();
+            Assert.True(code == 3 && attempt < 5, $"cluster services did not start ({code}): " + string.Join("\n", setup.Lines) + setup.Error);
+        }
     }
 
     public async Task DisposeAsync()
     {
         foreach (var s in servers)
             s.Dispose();
+        // What the silos said, for the cause when the test fails.
+        for (int i = 0; i < servers.Count; i++)
+            output.WriteLine($"silo {i + 1}:\n{string.Join("\n", servers[i].Lines)}\n{servers[i].Error}");
         using var stop = Repo.StartProcess("bash", Script, "stop", dir);
         await stop.ExitAsync();
         try
@@ -42,13 +59,23 @@ public sealed class ClusterTests : IAsyncLifetime
 
     private async Task<(ChildProcess Process, int Tcp)> StartSiloAsync()
     {
-        int silo = FreePairPort();
         var cluster = $"postgres={{Host=127.0.0.1;Port={pgPort};Username=zorvane;Database=postgres}};redis=127.0.0.1:{redisPort}";
-        var p = Repo.Start(Repo.ServerDll, "--cluster", cluster, "--silo-port", silo.ToString(),
-            "--tcp", "0", "--udp", "0", "--http", "0", "--pbkdf2-iterations", "1000");
-        servers.Add(p);
-        var line = await p.WaitForLineAsync("zorvane-server listening:", 120);
-        return (p, int.Parse(Regex.Match(line, @"tcp (\d+)").Groups[1].Value));
+        for (int attempt = 1; ; attempt++)
+        {
+            int silo = FreePairPort();
+            var p = Repo.Start(Repo.ServerDll, "--cluster", cluster, "--silo-port", silo.ToString(),
+                "--tcp", "0", "--udp", "0", "--http", "0", "--pbkdf2-iterations", "1000");
+            servers.Add(p);
+            try
+            {
+                var line = await p.WaitForLineAsync("zorvane-server listening:", 120);
+                return (p, int.Parse(Regex.Match(line, @"tcp (\d+)").Groups[1].Value));
+            }
+            catch (InvalidOperationException) when (attempt < 5 && p.Error.Contains("could not start: Address already in use"))
+            {
+                // The silo's ports were taken by another process after they were found free.
+            }
+        }
     }
 
     [Fact]

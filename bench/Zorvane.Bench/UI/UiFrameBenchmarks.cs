@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Zorvane.Engine;
 using Zorvane.Engine.Rendering;
+using Zorvane.Engine.UI;
 
 namespace Zorvane.Bench.UI;
 
@@ -9,7 +10,8 @@ namespace Zorvane.Bench.UI;
 /// One headless frame over the 2,000-element screen: input, event system (raycast and event
 /// dispatch), layout of 51 grids, drawing order and quads. "Still" keeps the pointer resting;
 /// "Moving" sweeps it across the cells, so every frame raycasts and sends exit and enter;
-/// "Churn" also changes 50 labels each frame, so their glyph layout is rebuilt.
+/// "Churn" also changes 50 labels each frame, so their glyph layout is rebuilt. "Reuse" off is
+/// the pass that builds everything every frame, the reference for what a still frame saves.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 12, invocationCount: 200)]
@@ -20,9 +22,13 @@ public class UiFrameBenchmarks
     private List<Zorvane.Engine.UI.Text> _labels = null!;
     private int _frame;
 
+    [Params(false, true)]
+    public bool Reuse { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
+        UISystem.ReuseStillFrames = Reuse;
         _host = new HeadlessHost();
         Screen.SetResolution(1280, 720);
         Input.Source = _input;
@@ -32,7 +38,11 @@ public class UiFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        _host.Dispose();
+        UISystem.ReuseStillFrames = true;
+    }
 
     [Benchmark(Baseline = true)]
     public int Still()

@@ -21,6 +21,14 @@ public sealed class DrawList
         _items[Count++] = cmd;
     }
 
+    /// <summary>Appends quads kept from an earlier frame.</summary>
+    public void AddRange(ReadOnlySpan<DrawCommand> cmds)
+    {
+        if (Count + cmds.Length > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, Count + cmds.Length));
+        cmds.CopyTo(_items.AsSpan(Count));
+        Count += cmds.Length;
+    }
+
     /// <summary>Adds an axis-aligned or transformed quad given its four corners (bl, tl, tr, br).</summary>
     public void AddQuad(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector4 uv, Color32 color,
         Texture2D? texture, AtlasPage? page, Rect? clip)

@@ -13,7 +13,9 @@ public sealed class Material : EngineObject
     /// <summary>The shader that draws textures desaturated (sprites and images turn grey).</summary>
     public const string GreyShader = "Custom/TextureGray";
 
-    public string ShaderName { get; set; }
+    private string _shaderName = "";
+
+    public string ShaderName { get => _shaderName; set => SceneChanges.Set(ref _shaderName, value); }
 
     /// <summary>True for the grey shader: textures drawn with this material are desaturated.</summary>
     public bool IsGrey => ShaderName == GreyShader;

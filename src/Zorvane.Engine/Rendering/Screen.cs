@@ -3,8 +3,10 @@ namespace Zorvane.Engine.Rendering;
 /// <summary>Facts of the screen the frame is drawn to; the active backend keeps them current.</summary>
 public static class Screen
 {
-    public static int Width { get; internal set; } = 1280;
-    public static int Height { get; internal set; } = 720;
+    private static int s_width = 1280, s_height = 720;
+
+    public static int Width { get => s_width; internal set => SceneChanges.Set(ref s_width, value); }
+    public static int Height { get => s_height; internal set => SceneChanges.Set(ref s_height, value); }
     public static float Dpi { get; set; } = 96f;
     private static Rect? s_safeArea;
 

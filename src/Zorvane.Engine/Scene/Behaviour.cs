@@ -16,6 +16,7 @@ public abstract class Behaviour : Component
             if (enabled == value || IsDestroyed)
                 return;
             enabled = value;
+            SceneChanges.Mark();
             if (!Awoken || !GameObject.ActiveInHierarchy)
                 return;
             if (value)
@@ -28,7 +29,11 @@ public abstract class Behaviour : Component
     internal override bool IsEnabledSelf => enabled;
 
     /// <summary>Sets the switch without hooks (clones, before they are activated).</summary>
-    internal void SetEnabledSilently(bool value) => enabled = value;
+    internal void SetEnabledSilently(bool value)
+    {
+        enabled = value;
+        SceneChanges.Mark();
+    }
 
     /// <summary>
     /// Starts a frame routine; its first step runs inside this call. The routine stops when this

@@ -104,7 +104,11 @@ public abstract class Component : EngineObject
         return c;
     }
 
-    internal void Attach(GameObject owner) => gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        gameObject = owner;
+        SceneChanges.Mark();
+    }
 
     /// <summary>Awake (when active) and OnEnable (when active and enabled), then queue Start.</summary>
     internal void RunAwakeAndEnable()
@@ -127,6 +131,7 @@ public abstract class Component : EngineObject
         if (EnableCalled)
             return;
         EnableCalled = true;
+        SceneChanges.Mark();
         if (!Started && !StartQueued)
         {
             if (Hooks.NeedsStart)
@@ -147,6 +152,7 @@ public abstract class Component : EngineObject
         if (!EnableCalled)
             return;
         EnableCalled = false;
+        SceneChanges.Mark();
         Invoke(HookKind.OnDisable, static c => c.OnDisable());
     }
 

@@ -91,6 +91,7 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed || ActiveSelf == value)
             return;
         ActiveSelf = value;
+        SceneChanges.Mark();
         Transform.RefreshActiveState();
     }
 
@@ -142,7 +143,11 @@ public sealed class GameObject : EngineObject
         return replacement;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        SceneChanges.Mark();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -270,6 +275,7 @@ public sealed class GameObject : EngineObject
     {
         IsDestroyed = true;
         DestroyPending = false;
+        SceneChanges.Mark();
     }
 
     public override string ToString() => $"{Name} (GameObject)";

@@ -34,26 +34,26 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => anchorMin = value;
+        set => SceneChanges.Set(ref anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => anchorMax = value;
+        set => SceneChanges.Set(ref anchorMax, value);
     }
 
     public Vector2 Pivot
     {
         get => pivot;
-        set => pivot = value;
+        set => SceneChanges.Set(ref pivot, value);
     }
 
     /// <summary>Position of the pivot relative to the anchor reference point.</summary>
     public Vector2 AnchoredPosition
     {
         get => anchoredPosition;
-        set => anchoredPosition = value;
+        set => SceneChanges.Set(ref anchoredPosition, value);
     }
 
     public Vector3 AnchoredPosition3D
@@ -61,8 +61,8 @@ public sealed class RectTransform : Transform
         get => new(anchoredPosition, localPosition.Z);
         set
         {
-            anchoredPosition = new Vector2(value.X, value.Y);
-            localPosition.Z = value.Z;
+            SceneChanges.Set(ref anchoredPosition, new Vector2(value.X, value.Y));
+            SceneChanges.Set(ref localPosition.Z, value.Z);
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class RectTransform : Transform
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => sizeDelta = value;
+        set => SceneChanges.Set(ref sizeDelta, value);
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
@@ -80,8 +80,8 @@ public sealed class RectTransform : Transform
         set
         {
             var change = value - OffsetMin;
-            sizeDelta -= change;
-            anchoredPosition += change * (Vector2.One - pivot);
+            SceneChanges.Set(ref sizeDelta, sizeDelta - change);
+            SceneChanges.Set(ref anchoredPosition, anchoredPosition + change * (Vector2.One - pivot));
         }
     }
 
@@ -92,8 +92,8 @@ public sealed class RectTransform : Transform
         set
         {
             var change = value - OffsetMax;
-            sizeDelta += change;
-            anchoredPosition += change * pivot;
+            SceneChanges.Set(ref sizeDelta, sizeDelta + change);
+            SceneChanges.Set(ref anchoredPosition, anchoredPosition + change * pivot);
         }
     }
 
@@ -127,8 +127,8 @@ public sealed class RectTransform : Transform
         }
         set
         {
-            anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
-            localPosition.Z = value.Z;
+            SceneChanges.Set(ref anchoredPosition, new Vector2(value.X, value.Y) - AnchorReference());
+            SceneChanges.Set(ref localPosition.Z, value.Z);
         }
     }
 
@@ -139,9 +139,9 @@ public sealed class RectTransform : Transform
         var i = (int)axis;
         var span = i == 0 ? max.X - min.X : max.Y - min.Y;
         if (i == 0)
-            sizeDelta.X = size - span;
+            SceneChanges.Set(ref sizeDelta.X, size - span);
         else
-            sizeDelta.Y = size - span;
+            SceneChanges.Set(ref sizeDelta.Y, size - span);
     }
 
     /// <summary>Anchors to one parent edge at <paramref name="inset"/> from it, with the given size along that axis.</summary>
@@ -152,15 +152,17 @@ public sealed class RectTransform : Transform
         var anchor = end ? 1f : 0f;
         if (axis == 0)
         {
-            anchorMin.X = anchorMax.X = anchor;
-            sizeDelta.X = size;
-            anchoredPosition.X = end ? -inset - size * (1 - pivot.X) : inset + size * pivot.X;
+            SceneChanges.Set(ref anchorMin.X, anchor);
+            SceneChanges.Set(ref anchorMax.X, anchor);
+            SceneChanges.Set(ref sizeDelta.X, size);
+            SceneChanges.Set(ref anchoredPosition.X, end ? -inset - size * (1 - pivot.X) : inset + size * pivot.X);
         }
         else
         {
-            anchorMin.Y = anchorMax.Y = anchor;
-            sizeDelta.Y = size;
-            anchoredPosition.Y = end ? -inset - size * (1 - pivot.Y) : inset + size * pivot.Y;
+            SceneChanges.Set(ref anchorMin.Y, anchor);
+            SceneChanges.Set(ref anchorMax.Y, anchor);
+            SceneChanges.Set(ref sizeDelta.Y, size);
+            SceneChanges.Set(ref anchoredPosition.Y, end ? -inset - size * (1 - pivot.Y) : inset + size * pivot.Y);
         }
     }
 
@@ -208,6 +210,7 @@ public sealed class RectTransform : Transform
     {
         base.CopyTo(clone, context);
         var r = (RectTransform)clone;
+        SceneChanges.Mark();
         r.anchorMin = anchorMin;
         r.anchorMax = anchorMax;
         r.pivot = pivot;

@@ -52,11 +52,13 @@ public class Transform : Component, IEnumerable<Transform>
         if (parent is null)
         {
             SceneRegistry.MoveRoot(GameObject, index);
+            SceneChanges.Mark();
             return;
         }
         var list = parent.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        SceneChanges.Mark();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -122,6 +124,7 @@ public class Transform : Component, IEnumerable<Transform>
         var worldRot = Rotation;
         var worldScale = LossyScale;
         Unlink();
+        SceneChanges.Mark();
         parent = newParent;
         if (newParent is null)
             SceneRegistry.AddRoot(GameObject);
@@ -131,7 +134,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             Rotation = worldRot;
             var ps = newParent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
             Position = worldPos;
         }
         OnParentChanged();
@@ -154,26 +157,26 @@ public class Transform : Component, IEnumerable<Transform>
     public virtual Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set => SceneChanges.Set(ref localPosition, value);
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Normalized(value);
+        set => SceneChanges.Set(ref localRotation, Normalized(value));
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set => SceneChanges.Set(ref localScale, value);
     }
 
     /// <summary>Euler angles in degrees (rotation about z, then x, then y).</summary>
     public Vector3 LocalEulerAngles
     {
         get => EulerMath.ToEuler(localRotation);
-        set => localRotation = EulerMath.FromEuler(value);
+        set => SceneChanges.Set(ref localRotation, EulerMath.FromEuler(value));
     }
 
     public Vector3 Position
@@ -185,7 +188,7 @@ public class Transform : Component, IEnumerable<Transform>
     public Quaternion Rotation
     {
         get => parent is null ? localRotation : Normalized(parent.Rotation * localRotation);
-        set => localRotation = parent is null ? Normalized(value) : Normalized(Quaternion.Inverse(parent.Rotation) * value);
+        set => SceneChanges.Set(ref localRotation, parent is null ? Normalized(value) : Normalized(Quaternion.Inverse(parent.Rotation) * value));
     }
 
     public Vector3 EulerAngles
@@ -278,6 +281,7 @@ public class Transform : Component, IEnumerable<Transform>
         Collect(this, parent is null || parent.GameObject.ActiveInHierarchy, changed);
         if (changed.Count == 0)
             return;
+        SceneChanges.Mark();
         var nowActive = changed[0].ActiveInHierarchy;
         foreach (var go in changed)
         {
@@ -313,6 +317,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     private void Unlink()
     {
+        SceneChanges.Mark();
         if (parent is null)
             SceneRegistry.RemoveRoot(GameObject);
         else
@@ -325,6 +330,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Links a freshly cloned object under its parent without touching placement or hooks.</summary>
     internal void LinkClone(Transform? newParent)
     {
+        SceneChanges.Mark();
         parent = newParent;
         if (newParent is null)
             SceneRegistry.AddRoot(GameObject);
@@ -335,6 +341,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Takes the place of the object's previous transform (a rect transform replacing a plain one).</summary>
     internal void TakeOverFrom(Transform old)
     {
+        SceneChanges.Mark();
         parent = old.parent;
         if (parent is not null)
         {
@@ -357,6 +364,7 @@ public class Transform : Component, IEnumerable<Transform>
     protected internal override void CopyTo(Component clone, CloneContext context)
     {
         var t = (Transform)clone;
+        SceneChanges.Mark();
         t.localPosition = localPosition;
         t.localRotation = localRotation;
         t.localScale = localScale;

@@ -12,20 +12,30 @@ public sealed class Canvas : Behaviour
     private static readonly List<Canvas> s_enabled = [];
     internal static IReadOnlyList<Canvas> EnabledCanvases { get { s_enabled.RemoveAll(c => c.IsDestroyed); return s_enabled; } }
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
-    public bool OverrideSorting { get; set; }
-    public int SortingOrder { get; set; }
-    public string SortingLayerName { get; set; } = "Default";
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+
+    public RenderMode RenderMode { get => _renderMode; set => SceneChanges.Set(ref _renderMode, value); }
+    private bool _overrideSorting;
+    public bool OverrideSorting { get => _overrideSorting; set => SceneChanges.Set(ref _overrideSorting, value); }
+    private int _sortingOrder;
+    public int SortingOrder { get => _sortingOrder; set => SceneChanges.Set(ref _sortingOrder, value); }
+    private string _sortingLayerName = "Default";
+    public string SortingLayerName { get => _sortingLayerName; set => SceneChanges.Set(ref _sortingLayerName, value); }
     public int SortingLayerID
     {
         get => SortingLayer.NameToID(SortingLayerName);
         set => SortingLayerName = SortingLayer.IDToName(value) is { Length: > 0 } n ? n : "Default";
     }
-    public float ScaleFactor { get; set; } = 1f;
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
-    public float PlaneDistance { get; set; } = 100f;
-    public Camera? WorldCamera { get; set; }
-    public bool PixelPerfect { get; set; }
+    private float _scaleFactor = 1f;
+    public float ScaleFactor { get => _scaleFactor; set => SceneChanges.Set(ref _scaleFactor, value); }
+    private float _referencePixelsPerUnit = 100f;
+    public float ReferencePixelsPerUnit { get => _referencePixelsPerUnit; set => SceneChanges.Set(ref _referencePixelsPerUnit, value); }
+    private float _planeDistance = 100f;
+    public float PlaneDistance { get => _planeDistance; set => SceneChanges.Set(ref _planeDistance, value); }
+    private Camera? _worldCamera;
+    public Camera? WorldCamera { get => _worldCamera; set => SceneChanges.Set(ref _worldCamera, value); }
+    private bool _pixelPerfect;
+    public bool PixelPerfect { get => _pixelPerfect; set => SceneChanges.Set(ref _pixelPerfect, value); }
 
     /// <summary>The nearest enabled canvas above this one, or null for a root.</summary>
     public Canvas? ParentCanvas
@@ -59,4 +69,17 @@ public sealed class Canvas : Behaviour
     protected internal override void OnDestroy() => s_enabled.Remove(this);
 
     internal static void ResetAll() => s_enabled.Clear();
+
+    [NotCloned] private DrawCommand[] _cachedQuads = [];
+
+    /// <summary>The quads this canvas's group produced when last emitted from screen space.</summary>
+    internal DrawCommand[] CachedQuads => _cachedQuads;
+    internal int CachedQuadCount { get; private set; }
+
+    internal void CacheQuads(ReadOnlySpan<DrawCommand> quads)
+    {
+        if (_cachedQuads.Length < quads.Length) _cachedQuads = new DrawCommand[Math.Max(quads.Length, _cachedQuads.Length * 2)];
+        quads.CopyTo(_cachedQuads);
+        CachedQuadCount = quads.Length;
+    }
 }

@@ -12,13 +12,20 @@ public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
-    public float ScaleFactor { get; set; } = 1f;
-    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
-    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
-    public float MatchWidthOrHeight { get; set; }
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
-    public float PhysicalDpi { get; set; } = 96f;
+    private ScaleMode _uiScaleMode = ScaleMode.ConstantPixelSize;
+    public ScaleMode UiScaleMode { get => _uiScaleMode; set => SceneChanges.Set(ref _uiScaleMode, value); }
+    private float _scaleFactor = 1f;
+    public float ScaleFactor { get => _scaleFactor; set => SceneChanges.Set(ref _scaleFactor, value); }
+    private Vector2 _referenceResolution = new(800, 600);
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => SceneChanges.Set(ref _referenceResolution, value); }
+    private ScreenMatchMode _screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
+    public ScreenMatchMode ScreenMatchMode { get => _screenMatchMode; set => SceneChanges.Set(ref _screenMatchMode, value); }
+    private float _matchWidthOrHeight;
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => SceneChanges.Set(ref _matchWidthOrHeight, value); }
+    private float _referencePixelsPerUnit = 100f;
+    public float ReferencePixelsPerUnit { get => _referencePixelsPerUnit; set => SceneChanges.Set(ref _referencePixelsPerUnit, value); }
+    private float _physicalDpi = 96f;
+    public float PhysicalDpi { get => _physicalDpi; set => SceneChanges.Set(ref _physicalDpi, value); }
 
     /// <summary>The factor for a screen of the given size.</summary>
     public float ComputeScaleFactor(float screenWidth, float screenHeight)

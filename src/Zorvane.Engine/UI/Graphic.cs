@@ -17,7 +17,8 @@ public abstract class Graphic : Behaviour
     [NotCloned] private Action? _dirtyVertices;
     [NotCloned] private Color _tint = new(1, 1, 1, 1), _tintFrom, _tintTo;
     [NotCloned] private float _tintElapsed, _tintDuration;
-    [NotCloned] private bool _tintIgnoreTimeScale;
+    [NotCloned] private bool _tintIgnoreTimeScale, _tintListed;
+    private static readonly List<Graphic> s_fading = [];
 
     public Color Color
     {
@@ -25,8 +26,11 @@ public abstract class Graphic : Behaviour
         set { if (!_color.Equals(value)) { _color = value; SetVerticesDirty(); } }
     }
 
-    public bool RaycastTarget { get; set; } = true;
-    public Material? Material { get; set; }
+    private bool _raycastTarget = true;
+
+    public bool RaycastTarget { get => _raycastTarget; set => SceneChanges.Set(ref _raycastTarget, value); }
+    private Material? _material;
+    public Material? Material { get => _material; set => SceneChanges.Set(ref _material, value); }
     public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>The canvas this graphic is drawn on, or null when it is not under one.</summary>
@@ -56,6 +60,10 @@ public abstract class Graphic : Behaviour
     public virtual void SetVerticesDirty()
     {
         _meshDirty = true;
+        // New quads may mean new preferred sizes (layout runs again) but no new drawing order;
+        // other graphics keep theirs unless layout then moves something.
+        MeshVersion++;
+        LookChanged();
         _dirtyVertices?.Invoke();
     }
 
@@ -65,18 +73,56 @@ public abstract class Graphic : Behaviour
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
         if (!useAlpha) target = new Color(target.R, target.G, target.B, _tint.A);
+        LookChanged();
         if (duration <= 0) { _tint = target; _tintDuration = 0; return; }
         _tintFrom = _tint; _tintTo = target; _tintElapsed = 0; _tintDuration = duration; _tintIgnoreTimeScale = ignoreTimeScale;
+        if (!_tintListed) { _tintListed = true; s_fading.Add(this); }
     }
 
-    internal void AdvanceTint()
+    /// <summary>
+    /// Moves every running tint fade one frame on (once a frame, before the canvas pass). Only
+    /// graphics that are active and enabled advance; a hidden one keeps its fade where it was.
+    /// </summary>
+    internal static void AdvanceTints()
     {
-        if (_tintDuration <= 0) return;
+        for (int i = s_fading.Count - 1; i >= 0; i--)
+        {
+            var g = s_fading[i];
+            if (g.IsDestroyed || g._tintDuration <= 0) { g._tintListed = false; s_fading.RemoveAt(i); continue; }
+            if (g.IsActiveAndEnabled) g.AdvanceTint();
+        }
+    }
+
+    private void AdvanceTint()
+    {
         _tintElapsed += _tintIgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
         float k = Math.Clamp(_tintElapsed / _tintDuration, 0, 1);
         _tint = new Color(float.Lerp(_tintFrom.R, _tintTo.R, k), float.Lerp(_tintFrom.G, _tintTo.G, k),
             float.Lerp(_tintFrom.B, _tintTo.B, k), float.Lerp(_tintFrom.A, _tintTo.A, k));
         if (k >= 1) _tintDuration = 0;
+        LookChanged();
+    }
+
+    // Quads or tint of this graphic changed: it emits again, the others need not.
+    private void LookChanged()
+    {
+        LookStamp++;
+        LookVersion++;
+    }
+
+    /// <summary>Raised with every change of this graphic's quads or tint.</summary>
+    [NotCloned] internal int LookStamp;
+
+    /// <summary>Raised with every change of any graphic's quads or tint.</summary>
+    internal static long LookVersion { get; private set; }
+
+    /// <summary>Raised with every change of any graphic's quads (what layout measures).</summary>
+    internal static long MeshVersion { get; private set; }
+
+    internal static void ResetFades()
+    {
+        foreach (var g in s_fading) g._tintListed = false;
+        s_fading.Clear();
     }
 
     /// <summary>The cached quads for the current rectangle, rebuilt when needed.</summary>

@@ -6,5 +6,6 @@ namespace Zorvane.Engine.UI;
 /// </summary>
 public sealed class Mask : Behaviour
 {
-    public bool ShowMaskGraphic { get; set; } = true;
+    private bool _showMaskGraphic = true;
+    public bool ShowMaskGraphic { get => _showMaskGraphic; set => SceneChanges.Set(ref _showMaskGraphic, value); }
 }

@@ -13,13 +13,13 @@ public static class SortingLayer
     /// <summary>Adds a layer drawn after all existing ones (no effect when it exists).</summary>
     public static void Add(string name)
     {
-        if (!s_layers.Contains(name)) s_layers.Add(name);
+        if (!s_layers.Contains(name)) { s_layers.Add(name); SceneChanges.Mark(); }
     }
 
     /// <summary>Adds a layer drawn before all existing ones.</summary>
     public static void AddFirst(string name)
     {
-        if (!s_layers.Contains(name)) s_layers.Insert(0, name);
+        if (!s_layers.Contains(name)) { s_layers.Insert(0, name); SceneChanges.Mark(); }
     }
 
     /// <summary>The draw position of a layer; unknown names sort as "Default".</summary>
@@ -36,5 +36,6 @@ public static class SortingLayer
     {
         s_layers.Clear();
         s_layers.Add("Default");
+        SceneChanges.Mark();
     }
 }

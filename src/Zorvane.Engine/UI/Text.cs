@@ -34,17 +34,22 @@ public class Text : Graphic, ILayoutElement
 
     public TextFont Font { get => _font ??= TextFont.Default; set { _font = value; SetVerticesDirty(); } }
     public int FontSize { get => _fontSize; set { int v = Math.Clamp(value, 1, 300); if (v != _fontSize) { _fontSize = v; SetVerticesDirty(); } } }
-    public FontStyle FontStyle { get; set; }
+    private FontStyle _fontStyle;
+    public FontStyle FontStyle { get => _fontStyle; set { if (!EqualityComparer<FontStyle>.Default.Equals(_fontStyle, value)) { _fontStyle = value; SetVerticesDirty(); } } }
     public TextAnchor Alignment { get => _alignment; set { _alignment = value; SetVerticesDirty(); } }
     public HorizontalWrapMode HorizontalOverflow { get => _hOverflow; set { _hOverflow = value; SetVerticesDirty(); } }
     public VerticalWrapMode VerticalOverflow { get => _vOverflow; set { _vOverflow = value; SetVerticesDirty(); } }
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; SetVerticesDirty(); } }
-    public bool SupportRichText { get; set; }
-    public bool AlignByGeometry { get; set; }
+    private bool _supportRichText;
+    public bool SupportRichText { get => _supportRichText; set { if (!EqualityComparer<bool>.Default.Equals(_supportRichText, value)) { _supportRichText = value; SetVerticesDirty(); } } }
+    private bool _alignByGeometry;
+    public bool AlignByGeometry { get => _alignByGeometry; set { if (!EqualityComparer<bool>.Default.Equals(_alignByGeometry, value)) { _alignByGeometry = value; SetVerticesDirty(); } } }
     /// <summary>Shrinks the size (down to <see cref="ResizeTextMinSize"/>) until the text fits.</summary>
     public bool ResizeTextForBestFit { get => _bestFit; set { _bestFit = value; SetVerticesDirty(); } }
-    public int ResizeTextMinSize { get; set; } = 10;
-    public int ResizeTextMaxSize { get; set; } = 40;
+    private int _resizeTextMinSize = 10;
+    public int ResizeTextMinSize { get => _resizeTextMinSize; set { if (!EqualityComparer<int>.Default.Equals(_resizeTextMinSize, value)) { _resizeTextMinSize = value; SetVerticesDirty(); } } }
+    private int _resizeTextMaxSize = 40;
+    public int ResizeTextMaxSize { get => _resizeTextMaxSize; set { if (!EqualityComparer<int>.Default.Equals(_resizeTextMaxSize, value)) { _resizeTextMaxSize = value; SetVerticesDirty(); } } }
 
     private TextSettings Settings(int size) => new(Font, size, Alignment, HorizontalOverflow, VerticalOverflow, LineSpacing);
 

@@ -9,6 +9,14 @@ namespace Zorvane.Engine.UI;
 /// The canvas pass of a frame: sizes screen-space root canvases to the screen (through their
 /// scalers), runs layout, puts every canvas and world renderer in drawing order and turns
 /// them into quads. The same order, read backwards, is what the pointer raycast walks.
+/// Layout, the graphics' order and the screen-space canvases' quads are kept from frame to
+/// frame and built again only when <see cref="SceneChanges"/> moved since they were built.
+/// A graphic's new quads or tint (a label's text, a button's hover fade) move only
+/// <see cref="Graphic.LookVersion"/>: the order stands, layout runs again only for new quads
+/// (and counts as a change only if it moves a rectangle), and only those graphics emit again;
+/// the rest copy their quads. Canvases drawn through a camera are walked and emitted every
+/// frame, since the camera's projection is not part of the counter. World renderers are always
+/// drawn afresh.
 /// </summary>
 public static class UISystem
 {
@@ -21,6 +29,11 @@ public static class UISystem
         public Vector2 C0, C1, C2, C3;
         public float Alpha;
         public bool Raycastable;
+        // The quads last emitted for this entry, at the change counter and look stamp given.
+        public DrawCommand[] Quads = [];
+        public int QuadCount;
+        public long EmitVersion = -1;
+        public int EmitLook;
     }
 
     private readonly record struct SortItem(int Layer, int Order, int Seq, Canvas? Canvas, Renderer? Renderer);
@@ -30,20 +43,52 @@ public static class UISystem
     private static readonly List<SortItem> s_overlay = [], s_world = [];
     private static readonly Vector3[] s_corners = new Vector3[4];
     private static int s_orderFrame = -1;
+    // The change counter each cached result was built at (-1: build again).
+    private static long s_layoutVersion = -1, s_orderVersion = -1, s_emitVersion = -1;
+    private static long s_layoutMeshVersion = -1, s_emitLookVersion = -1;
+    private static bool s_orderHasCameraCanvas;
 
     /// <summary>Graphics in the order they were last drawn (first = bottom).</summary>
     internal static IReadOnlyList<DrawnGraphic> Drawn => s_drawn;
+
+    /// <summary>
+    /// On (the default), a frame keeps what did not change since the last one. Off, every frame lays
+    /// out, sorts and emits from nothing, and the raycast sorts once a frame: a way to rule the
+    /// reuse out when a drawing fault is chased, and the reference the reuse is measured against.
+    /// </summary>
+    public static bool ReuseStillFrames { get; set; } = true;
 
     /// <summary>Runs the whole pass and fills <paramref name="list"/> with the frame's quads.</summary>
     public static void Render(DrawList list)
     {
         list.Clear();
+        if (!ReuseStillFrames) s_layoutVersion = s_orderVersion = s_emitVersion = -1;
+        Graphic.AdvanceTints();
         PrepareCanvases();
-        foreach (var c in Canvas.EnabledCanvases)
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) LayoutRebuilder.Rebuild(c.RectTransformOrNull());
-        CollectOrder();
+        long v = SceneChanges.Version, meshes = Graphic.MeshVersion;
+        if (v != s_layoutVersion || meshes != s_layoutMeshVersion)
+        {
+            foreach (var c in Canvas.EnabledCanvases)
+                if (c.IsActiveAndEnabled && c.IsRootCanvas) LayoutRebuilder.Rebuild(c.RectTransformOrNull());
+            // Layout that moved something runs again next frame, until a pass changes nothing.
+            s_layoutVersion = SceneChanges.Version == v ? v : -1;
+            s_layoutMeshVersion = meshes;
+        }
+        v = SceneChanges.Version;
+        CollectOrder(walk: v != s_orderVersion || s_orderHasCameraCanvas);
         EmitWorld(list);
-        foreach (var item in s_overlay) EmitCanvas(item.Canvas!, list);
+        bool reuse = s_emitVersion == v && s_emitLookVersion == Graphic.LookVersion;
+        foreach (var item in s_overlay)
+        {
+            var c = item.Canvas!;
+            if (reuse) list.AddRange(c.CachedQuads.AsSpan(0, c.CachedQuadCount));
+            else EmitCanvas(c, list, cache: true);
+        }
+        if (!reuse)
+        {
+            s_emitVersion = SceneChanges.Version == v ? v : -1;
+            s_emitLookVersion = Graphic.LookVersion;
+        }
     }
 
     /// <summary>Sizes root canvases to the screen and applies scalers; cheap, safe to call more than once a frame.</summary>
@@ -80,12 +125,12 @@ public static class UISystem
 
     private static float Nz(float v) => v == 0 ? 1 : v;
 
-    /// <summary>Builds the drawing order of canvases, renderers and graphics for this frame.</summary>
-    internal static void CollectOrder()
+    /// <summary>
+    /// Sorts canvases and renderers for this frame and, with <paramref name="walk"/>, walks the
+    /// canvases again for the graphics' order; without it the graphics' order of the last walk stands.
+    /// </summary>
+    internal static void CollectOrder(bool walk = true)
     {
-        s_orderFrame = Time.FrameCount;
-        foreach (var d in s_drawn) { d.Graphic.Depth = -1; s_pool.Add(d); }
-        s_drawn.Clear();
         s_overlay.Clear();
         s_world.Clear();
         int seq = 0;
@@ -100,9 +145,17 @@ public static class UISystem
             if (r.IsActiveAndEnabled) s_world.Add(new SortItem(SortingLayer.GetLayerValueFromName(r.SortingLayerName), r.SortingOrder, seq++, null, r));
         s_overlay.Sort(Compare);
         s_world.Sort(Compare);
+        if (!walk) return;
+        long v = SceneChanges.Version;
+        s_orderFrame = Time.FrameCount;
+        s_orderHasCameraCanvas = false;
+        foreach (var item in s_world) if (item.Canvas is not null) s_orderHasCameraCanvas = true;
+        foreach (var d in s_drawn) { d.Graphic.Depth = -1; s_pool.Add(d); }
+        s_drawn.Clear();
         int depth = 0;
         foreach (var item in s_world) if (item.Canvas is not null) Walk(item.Canvas, ref depth);
         foreach (var item in s_overlay) Walk(item.Canvas!, ref depth);
+        s_orderVersion = SceneChanges.Version == v ? v : -1;
     }
 
     private static int Compare(SortItem a, SortItem b) =>
@@ -161,9 +214,9 @@ public static class UISystem
         }
         if (graphic is not null && drawGraphic && t is RectTransform grt)
         {
-            graphic.AdvanceTint();
             var d = s_pool.Count > 0 ? Pop() : new DrawnGraphic();
             d.Graphic = graphic; d.Canvas = group; d.Camera = camera; d.Clip = clip; d.Alpha = alpha; d.Raycastable = raycast;
+            d.EmitVersion = -1;
             ScreenCorners(grt, camera, out d.C0, out d.C1, out d.C2, out d.C3);
             graphic.Depth = depth++;
             s_drawn.Add(d);
@@ -224,17 +277,38 @@ public static class UISystem
                     {
                         if ((cam.CullingMask & (1 << r.GameObject.Layer)) != 0) r.Draw(cam, list);
                     }
-                    else if (CameraFor(item.Canvas!.RootCanvas) == cam) EmitCanvas(item.Canvas!, list);
+                    else if (CameraFor(item.Canvas!.RootCanvas) == cam) EmitCanvas(item.Canvas!, list, cache: false);
                 }
             }
             finally { cam.RenderProjection = null; }
         }
     }
 
-    private static void EmitCanvas(Canvas group, DrawList list)
+    private static void EmitCanvas(Canvas group, DrawList list, bool cache)
     {
+        int start = list.Count;
+        long v = SceneChanges.Version;
         foreach (var d in s_drawn)
-            if (ReferenceEquals(d.Canvas, group)) EmitGraphic(d, list);
+        {
+            if (!ReferenceEquals(d.Canvas, group)) continue;
+            if (!cache) { EmitGraphic(d, list); continue; }
+            // A graphic whose inputs did not move since its last emission (only the quads or
+            // tint of other graphics did) copies its quads from then.
+            if (d.EmitVersion == v && d.EmitLook == d.Graphic.LookStamp)
+            {
+                list.AddRange(d.Quads.AsSpan(0, d.QuadCount));
+                continue;
+            }
+            int from = list.Count;
+            EmitGraphic(d, list);
+            var made = list.Items[from..];
+            if (d.Quads.Length < made.Length) d.Quads = new DrawCommand[Math.Max(made.Length, d.Quads.Length * 2)];
+            made.CopyTo(d.Quads);
+            d.QuadCount = made.Length;
+            d.EmitVersion = v;
+            d.EmitLook = d.Graphic.LookStamp;
+        }
+        if (cache) group.CacheQuads(list.Items[start..]);
     }
 
     private static void EmitGraphic(DrawnGraphic d, DrawList list)
@@ -268,7 +342,10 @@ public static class UISystem
     {
         results.Clear();
         PrepareCanvases();
-        if (s_orderFrame != Time.FrameCount) CollectOrder();
+        long v = SceneChanges.Version;
+        bool stale = ReuseStillFrames ? v != s_orderVersion || (s_orderHasCameraCanvas && s_orderFrame != Time.FrameCount)
+            : s_orderFrame != Time.FrameCount;
+        if (stale) CollectOrder();
         for (int i = s_drawn.Count - 1; i >= 0; i--)
         {
             var d = s_drawn[i];
@@ -281,8 +358,15 @@ public static class UISystem
         }
     }
 
-    /// <summary>Forces the next raycast to rebuild the order (after changes made within the same frame).</summary>
-    public static void MarkOrderDirty() => s_orderFrame = -1;
+    /// <summary>
+    /// Forgets the kept layout, order and quads, so the next raycast and frame build them again
+    /// (for a change no setter reports, such as pixels edited inside a texture a hit test reads).
+    /// </summary>
+    public static void MarkOrderDirty()
+    {
+        s_orderFrame = -1;
+        s_layoutVersion = s_orderVersion = s_emitVersion = -1;
+    }
 
     /// <summary>
     /// True when <paramref name="p"/> lies in the convex quad a-b-c-d (edges included). A quad with no
@@ -306,5 +390,7 @@ public static class UISystem
         s_drawn.Clear();
         s_pool.Clear();
         s_orderFrame = -1;
+        s_layoutVersion = s_orderVersion = s_emitVersion = -1;
+        Graphic.ResetFades();
     }
 }

@@ -23,6 +23,9 @@ public sealed class WWW : AsyncOperation, IDisposable
     });
 
     private readonly CancellationTokenSource _cancel = new();
+    private readonly DownloadGate? _gate;
+    private string? _workMd5;
+    private string? _md5;
     private readonly MainThreadSynchronizationContext _mainThread;
     private long _received;
     private long _expected = -1;
@@ -57,10 +60,11 @@ public sealed class WWW : AsyncOperation, IDisposable
 
     public WWW(string url, WWWForm form, IReadOnlyDictionary<string, string>? headers) : this(url, form.ToContent(), headers) { }
 
-    private WWW(string url, HttpContent? body, IReadOnlyDictionary<string, string>? headers, string? filePath = null)
+    private WWW(string url, HttpContent? body, IReadOnlyDictionary<string, string>? headers, string? filePath = null, DownloadGate? gate = null)
     {
         Url = url;
         FilePath = filePath;
+        _gate = gate;
         Method = body is null ? "GET" : "POST";
         _mainThread = GameLoop.SynchronizationContext;
         // Copied: the caller may refill its map (the shared script header map) while this runs.
@@ -74,11 +78,22 @@ public sealed class WWW : AsyncOperation, IDisposable
     /// the whole body has come with a success status; until then it is written beside it as
     /// "<paramref name="filePath"/>.part", which a failure removes. <see cref="Bytes"/> stays empty.
     /// </summary>
-    public static WWW Download(string url, string filePath)
+    public static WWW Download(string url, string filePath) => Download(url, filePath, null);
+
+    /// <summary>
+    /// A <see cref="Download"/> that waits for a free slot of <paramref name="gate"/> before it is
+    /// sent and frees it as soon as its body is written, so a batch of downloads keeps the gate's
+    /// number of transfers running without waiting for the frame loop. <see cref="Md5"/> gives the
+    /// file's digest, computed as the body arrives.
+    /// </summary>
+    public static WWW Download(string url, string filePath, DownloadGate? gate)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
-        return new WWW(url, null, null, Path.GetFullPath(filePath));
+        return new WWW(url, null, null, Path.GetFullPath(filePath), gate);
     }
+
+    /// <summary>For a finished <see cref="Download"/> that succeeded: the MD5 digest of the file written, 32 lower-case hex digits; otherwise null.</summary>
+    public string? Md5 => IsDone && _error is null ? _md5 : null;
 
     public string Url { get; }
 
@@ -135,13 +150,28 @@ public sealed class WWW : AsyncOperation, IDisposable
             else if (uri.IsFile)
                 await ReadFileAsync(uri.LocalPath).ConfigureAwait(false);
             else if (uri.Scheme is "http" or "https")
-                await SendAsync(uri, body, headers).ConfigureAwait(false);
+            {
+                if (_gate is null)
+                    await SendAsync(uri, body, headers).ConfigureAwait(false);
+                else
+                {
+                    await _gate.EnterAsync(_cancel.Token).ConfigureAwait(false);
+                    try
+                    {
+                        await SendAsync(uri, body, headers).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        _gate.Leave();
+                    }
+                }
+            }
             else
                 _workError = "unsupported URL scheme '" + uri.Scheme + "'";
         }
         catch (OperationCanceledException)
         {
-            _workError = _cancel.IsCancellationRequested ? "request aborted" : "request timed out";
+            _workError = _cancel.IsCancellationRequested || _gate is { IsClosed: true } ? "request aborted" : "request timed out";
         }
         catch (Exception e)
         {
@@ -161,6 +191,7 @@ public sealed class WWW : AsyncOperation, IDisposable
         _error = _workError;
         _status = _workStatus;
         _responseHeaders = _workHeaders;
+        _md5 = _workMd5;
         MarkDone();
     }
 
@@ -244,9 +275,12 @@ public sealed class WWW : AsyncOperation, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
-                await CopyBodyAsync(stream, file).ConfigureAwait(false);
+            using var digest = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+            // Written synchronously: this runs on a worker already, and small bodies are common.
+            await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: false))
+                await CopyBodyAsync(stream, file, digest).ConfigureAwait(false);
             File.Move(part, FilePath, overwrite: true);
+            _workMd5 = Convert.ToHexStringLower(digest.GetHashAndReset());
         }
         catch
         {
@@ -255,9 +289,22 @@ public sealed class WWW : AsyncOperation, IDisposable
         }
     }
 
-    private async Task CopyBodyAsync(Stream from, Stream to)
+    private async Task CopyBodyAsync(Stream from, Stream to, System.Security.Cryptography.IncrementalHash? digest = null)
     {
-        var chunk = new byte[81920];
+        // Pooled: a batch of small downloads would otherwise allocate a large buffer per request.
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(digest is null ? 81920 : 262144);
+        try
+        {
+            await CopyChunksAsync(from, to, digest, chunk).ConfigureAwait(false);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    private async Task CopyChunksAsync(Stream from, Stream to, System.Security.Cryptography.IncrementalHash? digest, byte[] chunk)
+    {
         long limit = EngineLimits.MaxWebBodyBytes;
         var idleTimeout = EngineLimits.WebBodyIdleTimeout;
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
@@ -290,6 +337,7 @@ public sealed class WWW : AsyncOperation, IDisposable
                 inWindow = 0;
                 windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
             }
+            digest?.AppendData(chunk, 0, n);
             await to.WriteAsync(chunk.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
             Interlocked.Add(ref _received, n);
             ReportProgress();

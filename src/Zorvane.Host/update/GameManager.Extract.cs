@@ -19,6 +19,13 @@ public partial class GameManager
     /// <summary>On the phone at most this many packaged files are read at once.</summary>
     private const int MaxExtractInFlight = 50;
 
+    /// <summary>Main-thread time one frame spends handing out copies; the frame rate holds while they run.</summary>
+    private static readonly TimeSpan ExtractSliceBudget = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>How far the hand-out may run ahead of the copies, in files and in bytes.</summary>
+    private const int MaxCopiesInFlight = 256;
+    private const long MaxCopyBytesInFlight = 64L << 20;
+
     // Outcome of the last extraction routine; read by the routine that waited for it.
     private bool m_extract_ok;
 
@@ -141,7 +148,8 @@ public partial class GameManager
         var lines = text.Split('\n');
         var N = (float)lines.Length;
         var cur_count = 0;
-        long extract_size = 0;
+        var copies = new FileCopies();
+        var slice = System.Diagnostics.Stopwatch.StartNew();
         foreach (var piece in lines)
         {
             if (piece.Length == 0)
@@ -161,8 +169,8 @@ public partial class GameManager
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
-                FailExtraction(call_back, name + ": " + e.Message);
-                yield break;
+                copies.Fail(name + ": " + e.Message);
+                break;
             }
             cur_count++;
             if (android)
@@ -177,23 +185,42 @@ public partial class GameManager
             }
             else
             {
+                // The copies run on workers; this frame only announces and hands them out, for at
+                // most its time slice, and never gets more than a bounded amount ahead of them.
+                while (copies.Pending >= MaxCopiesInFlight || copies.PendingBytes >= MaxCopyBytesInFlight)
+                {
+                    if (copies.Failure is not null)
+                        break;
+                    if (slice.Elapsed > ExtractSliceBudget)
+                    {
+                        yield return null;
+                        slice.Restart();
+                    }
+                    else
+                    {
+                        copies.WaitForOne(ExtractSliceBudget - slice.Elapsed);
+                    }
+                }
+                if (copies.Failure is not null)
+                    break;
                 Notify(call_back, false, ExtractingText, cur_count / N);
-                try
+                copies.Start(src, dst, size, name);
+                if (slice.Elapsed > ExtractSliceBudget)
                 {
-                    File.Copy(src, dst, overwrite: true);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    FailExtraction(call_back, "cannot copy " + name + ": " + e.Message);
-                    yield break;
-                }
-                extract_size += size;
-                if (extract_size > 1_000_000)
-                {
-                    extract_size = 0;
                     yield return null;
+                    slice.Restart();
                 }
             }
+        }
+        copies.Complete();
+        while (copies.Pending > 0)
+        {
+            yield return null;
+        }
+        if (copies.Failure is { } copyFailure)
+        {
+            FailExtraction(call_back, copyFailure);
+            yield break;
         }
         while (extract_count > 0)
         {

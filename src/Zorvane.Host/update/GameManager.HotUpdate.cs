@@ -159,22 +159,26 @@ public partial class GameManager
         changed |= verifiedInTemp.Count > 0;
         yield return null;
 
-        var count = 0;
+        // The gate keeps the transfers at the limit and refills a slot on the worker the moment a
+        // body is written, so small files are not held to one batch per frame. Starting is sliced
+        // by time so a long list does not stretch a frame.
+        var gate = new DownloadGate(MaxDownloadsInFlight);
+        m_download_gate = gate;
+        slice.Restart();
         foreach (var entry in toFetch)
         {
             var localfile = dataPath + entry.Path;
             StartCoroutine(DownloadOneFile(url + entry.Path, entry.Path, localfile, entry.Md5, entry.Size));
-            count++;
             if (m_update_failed)
             {
                 FailUpdate(call_back);
                 yield break;
             }
-            while (count >= MaxDownloadsInFlight)
+            if (slice.Elapsed > ScanSliceBudget)
             {
                 ReportProgress(call_back, totalSize);
                 yield return EndOfFrame;
-                count = NotFinishedCount();
+                slice.Restart();
                 if (m_update_failed)
                 {
                     FailUpdate(call_back);
@@ -195,25 +199,34 @@ public partial class GameManager
         }
 
         // Commit: only the listed files whose digest matched move into place, each by one rename;
-        // then the list, by a rename too. A crash leaves the old list or the new one.
-        try
+        // then the list, by a rename too. A crash leaves the old list or the new one. The renames
+        // run on workers while the frames go on; the restart below comes at the end of a frame.
+        var commit = Task.Run(() => Commit(dataPath, verifiedInTemp.Concat(toFetch).Select(e => e.Path).ToList(), listBytes));
+        while (!commit.IsCompleted)
+            yield return EndOfFrame;
+        if (commit.Exception?.GetBaseException() is { } commitError)
         {
-            foreach (var entry in verifiedInTemp.Concat(toFetch))
-                MoveIntoPlace(dataPath, entry.Path);
-            DataFolder.WriteAtomic(dataPath + ResourceList.FileName, listBytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            OnUpdateFailed(e.Message);
+            if (commitError is not (IOException or UnauthorizedAccessException))
+                Debug.LogException(commitError);
+            OnUpdateFailed(commitError.Message);
             FailUpdate(call_back);
             yield break;
         }
-        yield return new WaitForEndOfFrame();
 
         if (changed)
             RestartOnNewResources();
         NotifyFinal(call_back, true, UpdatingText, 1);
         downloading_files.Clear();
+        CloseDownloadGate();
+    }
+
+    // Set while a hot update downloads: its files share the transfer slots.
+    private DownloadGate? m_download_gate;
+
+    private void CloseDownloadGate()
+    {
+        m_download_gate?.Close();
+        m_download_gate = null;
     }
 
     /// <summary>Starts the scripts and the resource manager again on the new files.</summary>
@@ -228,6 +241,7 @@ public partial class GameManager
 
     private void FailUpdate(LuaFunction? call_back)
     {
+        CloseDownloadGate();
         NotifyFinal(call_back, false, m_update_failed_text ?? UpdateFailedText, 0);
         downloading_files.Clear();
     }
@@ -296,6 +310,7 @@ public partial class GameManager
     public IEnumerator DownloadOneFile(string url, string file_name, string localfile, string remoteMd5, double file_size)
     {
         var id = m_update_id;
+        var gate = m_download_gate;
         string path;
         try
         {
@@ -310,7 +325,7 @@ public partial class GameManager
             yield break;
         }
         // The body goes straight to its temporary file (it appears there whole, or not at all).
-        var www = WWW.Download(url, path);
+        var www = WWW.Download(url, path, gate);
         Debug.Log(url);
         downloading_files[file_name] = new _file_info(www, false, file_size);
         for (var attempt = 1; ; attempt++)
@@ -324,6 +339,12 @@ public partial class GameManager
             }
             if (www.Error is null)
                 break;
+            if (gate is { IsClosed: true })
+            {
+                // The update failed or ended before this one got a slot: it never ran.
+                www.Dispose();
+                yield break;
+            }
             Debug.LogError(file_name + ": " + www.Error);
             www.Dispose();
             downloading_files[file_name] = new _file_info(null, false, file_size);
@@ -333,14 +354,15 @@ public partial class GameManager
                 yield break;
             }
             yield return new WaitForSeconds((float)(RetryDelaySeconds * (1 << (attempt - 1))));
-            if (id != m_update_id)
+            if (id != m_update_id || gate is { IsClosed: true })
                 yield break;
-            www = WWW.Download(url, path);
+            www = WWW.Download(url, path, gate);
             downloading_files[file_name] = new _file_info(www, false, file_size);
         }
         www.Dispose();
         Debug.Log("download file :" + path);
-        if (remoteMd5 == SafeDigest(path))
+        // The digest was taken as the body was written, so the file is not read a second time.
+        if (remoteMd5 == (www.Md5 ?? SafeDigest(path)))
         {
             downloading_files[file_name] = new _file_info(null, true, file_size);
         }
@@ -389,6 +411,8 @@ public partial class GameManager
     public void OnUpdateFailed(string file)
     {
         m_update_failed = true;
+        // Nothing new starts once the outcome is known.
+        m_download_gate?.Close();
         var text = UpdateFailedText + file;
         m_update_failed_text ??= text;
         Debug.LogError(text);
@@ -427,6 +451,16 @@ public partial class GameManager
             Debug.LogError(BadReplyText);
             return null;
         }
+    }
+
+    /// <summary>Worker: moves the verified files from the temporary folder into place, then writes the list.</summary>
+    private static void Commit(string dataPath, List<string> listPaths, byte[] listBytes)
+    {
+        var moves = listPaths.Select(p => (From: ResourceList.Inside(dataPath + TempFolder, p), To: ResourceList.Inside(dataPath, p))).ToList();
+        foreach (var folder in moves.Select(m => Path.GetDirectoryName(m.To)!).Distinct())
+            Directory.CreateDirectory(folder);
+        Parallel.ForEach(moves, new ParallelOptions { MaxDegreeOfParallelism = 4 }, m => File.Move(m.From, m.To, overwrite: true));
+        DataFolder.WriteAtomic(dataPath + ResourceList.FileName, listBytes);
     }
 
     private static void MoveIntoPlace(string dataPath, string listPath)

@@ -218,8 +218,8 @@ public sealed class GameSession : ISessionObserver
         ctx.Sessions.Add(this);
         reference = ctx.Grains.CreateObjectReference<ISessionObserver>(this);
         player = ctx.Grains.GetGrain<IPlayerGrain>(PlayerId);
-        var view = await player.Attach(PlayerName, reference);
-        await ctx.Grains.GetGrain<IChatGrain>(ChatGrain.WorldKey).Subscribe(reference);
+        var view = await Repeatable(() => player.Attach(PlayerName, reference));
+        await Repeatable(() => ctx.Grains.GetGrain<IChatGrain>(ChatGrain.WorldKey).Subscribe(reference));
         await FollowLeagueAsync(view.LeagueId);
         Remember(view);
         ctx.Stats.Login();
@@ -272,10 +272,10 @@ public sealed class GameSession : ISessionObserver
         {
             case MsgId.Ping:
                 var ping = Ping.Parser.ParseFrom(span);
-                Send(MsgId.Pong, new Pong { Stamp = await p.Ping(ping.Stamp), ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+                Send(MsgId.Pong, new Pong { Stamp = await Repeatable(() => p.Ping(ping.Stamp)), ServerTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
                 return true;
             case MsgId.PlayerGet:
-                SendPlayer(await p.GetInfo());
+                SendPlayer(await Repeatable(p.GetInfo));
                 return true;
             case MsgId.ChatSend:
                 await ChatAsync(ChatSend.Parser.ParseFrom(span));
@@ -283,30 +283,31 @@ public sealed class GameSession : ISessionObserver
             case MsgId.ChatHistoryGet:
                 var which = ChatHistoryGet.Parser.ParseFrom(span).Channel;
                 var history = new ChatHistory { Channel = which };
-                history.Lines.AddRange((await ChannelOf(which).History()).Select(ToWire));
+                history.Lines.AddRange((await Repeatable(ChannelOf(which).History)).Select(ToWire));
                 Send(MsgId.ChatHistory, history);
                 return true;
             case MsgId.LeagueCreate:
                 var create = LeagueCreate.Parser.ParseFrom(span);
-                await LeagueChangedAsync(await p.CreateLeague(create.Name, create.ParentId));
+                await LeagueChangedAsync(await Call(() => p.CreateLeague(create.Name, create.ParentId)));
                 return true;
             case MsgId.LeagueJoin:
-                await LeagueChangedAsync(await p.JoinLeague(LeagueJoin.Parser.ParseFrom(span).LeagueId));
+                var joining = LeagueJoin.Parser.ParseFrom(span).LeagueId;
+                await LeagueChangedAsync(await Call(() => p.JoinLeague(joining)));
                 return true;
             case MsgId.LeagueLeave:
-                var left = await p.LeaveLeague();
+                var left = await Call(p.LeaveLeague);
                 await FollowLeagueAsync(0);
                 SendPlayer(left);
                 return true;
             case MsgId.LeagueSetRank:
                 var setRank = LeagueSetRank.Parser.ParseFrom(span);
-                SendLeague(await p.SetRank(setRank.PlayerId, setRank.Rank));
+                SendLeague(await Call(() => p.SetRank(setRank.PlayerId, setRank.Rank)));
                 return true;
             case MsgId.LeagueGet:
-                SendLeague(await ctx.Grains.GetGrain<ILeagueGrain>(LeagueGet.Parser.ParseFrom(span).LeagueId).Get());
+                SendLeague(await Repeatable(ctx.Grains.GetGrain<ILeagueGrain>(LeagueGet.Parser.ParseFrom(span).LeagueId).Get));
                 return true;
             case MsgId.MapGet:
-                var map = await ctx.Grains.GetGrain<IWorldMapGrain>(0).Get();
+                var map = await Repeatable(ctx.Grains.GetGrain<IWorldMapGrain>(0).Get);
                 var info = new MapInfo();
                 info.Ports.AddRange(map.Ports.Select(x => new Port { Id = x.Id, Name = x.Name, X = x.X, Y = x.Y }));
                 info.Routes.AddRange(map.Routes.Select(x => new Route { FromPort = x.FromPort, ToPort = x.ToPort, Days = x.Days }));
@@ -314,7 +315,7 @@ public sealed class GameSession : ISessionObserver
                 return true;
             case MsgId.ShipRoute:
                 var route = ShipRoute.Parser.ParseFrom(span);
-                SendPlayer(await p.SetRoute(route.ShipId, route.FromPort, route.ToPort));
+                SendPlayer(await Repeatable(() => p.SetRoute(route.ShipId, route.FromPort, route.ToPort)));
                 return true;
             case MsgId.ShopGet:
                 var shop = new ShopInfo();
@@ -322,12 +323,13 @@ public sealed class GameSession : ISessionObserver
                 Send(MsgId.ShopInfo, shop);
                 return true;
             case MsgId.ShopOrder:
-                var order = await p.CreateOrder(ShopOrder.Parser.ParseFrom(span).ProductId);
+                var productId = ShopOrder.Parser.ParseFrom(span).ProductId;
+                var order = await Call(() => p.CreateOrder(productId));
                 Send(MsgId.ShopOrderReply, new ShopOrderReply { OrderId = order.OrderId, ProductId = order.ProductId, PriceCents = order.PriceCents });
                 return true;
             case MsgId.ShopConfirm:
                 var confirm = ShopConfirm.Parser.ParseFrom(span);
-                var paid = await p.ConfirmOrder(confirm.OrderId, confirm.Receipt);
+                var paid = await Repeatable(() => p.ConfirmOrder(confirm.OrderId, confirm.Receipt));
                 Send(MsgId.ShopResult, new ShopResult { OrderId = confirm.OrderId, Credited = paid.Credited, Gold = paid.Gold, Message = paid.Message });
                 return true;
             case MsgId.AvatarGet:
@@ -354,8 +356,29 @@ public sealed class GameSession : ISessionObserver
             throw new GameRuleException("too many chat lines; wait a moment");
         }
         long key = send.Channel == Channel.League ? LeagueOf() : 0;
-        await ChannelOf(send.Channel).Send(new ChatEntry((int)send.Channel, key, PlayerId, PlayerName, text, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        var line = new ChatEntry((int)send.Channel, key, PlayerId, PlayerName, text, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        var channel = ChannelOf(send.Channel);
+        try
+        {
+            await Call(() => channel.Send(line));
+        }
+        catch (SiloUnavailableException e)
+        {
+            // The channel's silo went away while it handed the line out: some listeners may have it, so
+            // it is not sent twice; a chat line owes the client no reply, and the session goes on.
+            ctx.Log.LogInformation("player {Player}: a chat line's channel was lost with its silo ({Error})", PlayerId, e.Message);
+        }
     }
+
+    /// <summary>A grain call that must not run twice: sent again only when it was rejected unsent.</summary>
+    private Task<T> Call<T>(Func<Task<T>> call) => GrainCalls.RetryAsync(call, repeatable: false, ctx.Log, closing.Token);
+
+    private Task Call(Func<Task> call) => GrainCalls.RetryAsync(call, repeatable: false, ctx.Log, closing.Token);
+
+    /// <summary>A grain call that may run twice (a read, a subscription, a call that changes nothing the second time).</summary>
+    private Task<T> Repeatable<T>(Func<Task<T>> call) => GrainCalls.RetryAsync(call, repeatable: true, ctx.Log, closing.Token);
+
+    private Task Repeatable(Func<Task> call) => GrainCalls.RetryAsync(call, repeatable: true, ctx.Log, closing.Token);
 
     private long LeagueOf() => currentLeague != 0 ? currentLeague : throw new GameRuleException("not in a league");
 
@@ -374,11 +397,14 @@ public sealed class GameSession : ISessionObserver
         if (next == leagueChannel)
             return;
         if (leagueChannel != null)
-            await ctx.Grains.GetGrain<IChatGrain>(leagueChannel).Unsubscribe(reference!);
+        {
+            var previous = ctx.Grains.GetGrain<IChatGrain>(leagueChannel);
+            await Repeatable(() => previous.Unsubscribe(reference!));
+        }
         leagueChannel = next;
         currentLeague = leagueId;
         if (next != null)
-            await ctx.Grains.GetGrain<IChatGrain>(next).Subscribe(reference!);
+            await Repeatable(() => ctx.Grains.GetGrain<IChatGrain>(next).Subscribe(reference!));
     }
 
     private void Remember(PlayerView view) => ShipIds = view.Ships.Select(s => s.Id).ToArray();

@@ -56,6 +56,30 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Starts every part and returns once all ports are bound (ports given as 0 are picked free).</summary>
     public static async Task<GameServer> StartAsync(ServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken cancel = default)
     {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(options, logging, cancel);
+            }
+            catch (Exception e) when (options.SiloPort == 0 && attempt < 5 && IsAddressInUse(e))
+            {
+                // The silo's ports are found free by probing, and another process can take one before
+                // the silo binds it: pick others.
+            }
+        }
+    }
+
+    private static bool IsAddressInUse(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is AddressInUseException || e is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                return true;
+        return false;
+    }
+
+    private static async Task<GameServer> StartOnceAsync(ServerOptions options, Action<ILoggingBuilder>? logging, CancellationToken cancel)
+    {
         var store = options.Cluster is { } cluster
             ? await SqlStore.OpenPostgresAsync(cluster.Postgres)
             : await SqlStore.OpenSqliteAsync(options.DataFolder);

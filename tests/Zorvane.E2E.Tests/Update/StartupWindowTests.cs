@@ -44,9 +44,19 @@ public sealed class StartupWindowTests : IDisposable
         using var service = PatchService.Start(options);
         var shots = RepoPaths.Screenshots;
 
-        // 1: part-way through the extraction
+        // 1: part-way through the extraction. Copying runs at disk speed, so a few packaged files
+        // are pipes that nobody writes: their copies never end, and the frames go on meanwhile.
+        var held = Enumerable.Range(60, 8).Select(i => Path.Combine(package, "padding", $"p{i:000}.bin")).ToList();
+        foreach (var file in held)
+            MakePipe(file);
         var (_, first) = RunGame(Path.Combine(_work, "data-a"), service.Address, 45, Path.Combine(shots, "startup-1-extracting.png"));
         Assert.DoesNotContain("Main: extraction", first);
+        Assert.Contains("Zorvane ran 45 frames", first);
+        foreach (var file in held)
+        {
+            File.Delete(file);
+            File.WriteAllBytes(file, PaddingBytes(int.Parse(Path.GetFileNameWithoutExtension(file)[1..]), changed: 0));
+        }
 
         // 2: the patched bundle is held back, so the window shows the download
         lock (options.Faults)
@@ -89,17 +99,31 @@ public sealed class StartupWindowTests : IDisposable
     private static void AddPadding(string output, int count, int changed)
     {
         var lines = new List<string>();
-        var bytes = new byte[1_048_576];
         for (var i = 0; i < count; i++)
         {
-            bytes[0] = (byte)i;
-            bytes[1] = (byte)(i < changed ? 1 : 0);
+            var bytes = PaddingBytes(i, changed);
             var path = $"padding/p{i:000}.bin";
             Directory.CreateDirectory(Path.Combine(output, "padding"));
             File.WriteAllBytes(Path.Combine(output, path), bytes);
             lines.Add(path + "|" + Convert.ToHexStringLower(MD5.HashData(bytes)) + "|" + bytes.Length);
         }
         File.AppendAllText(Path.Combine(output, "files.txt"), string.Join("\n", lines) + "\n");
+    }
+
+    private static byte[] PaddingBytes(int i, int changed)
+    {
+        var bytes = new byte[1_048_576];
+        bytes[0] = (byte)i;
+        bytes[1] = (byte)(i < changed ? 1 : 0);
+        return bytes;
+    }
+
+    private static void MakePipe(string path)
+    {
+        File.Delete(path);
+        using var mkfifo = Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     private static void RunTool(string dll, params string[] args)

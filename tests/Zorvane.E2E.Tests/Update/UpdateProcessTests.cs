@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Zorvane.Host.Tests.Update;
 using Zorvane.Server.Patch;
 
@@ -27,15 +25,16 @@ public sealed class UpdateProcessTests : IDisposable
         var v2 = GamePackage.Make(2, 12, 20_000, seed: 2);
         v1.WriteTo(Package);
         v2.WriteTo(PatchFolder);
-        var port = FreePort();
-        using var python = Process.Start(new ProcessStartInfo("python3", ["-m", "http.server", port.ToString(), "--bind", "127.0.0.1", "--directory", PatchRoot])
+        // Port 0: the server binds a free port itself and says which (a port probed free could be
+        // taken by another process before it binds).
+        using var python = Process.Start(new ProcessStartInfo("python3", ["-u", "-m", "http.server", "0", "--bind", "127.0.0.1", "--directory", PatchRoot])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         })!;
         try
         {
-            Assert.True(WaitForPort(port), "python http.server did not start");
+            var port = ServingPort(python);
             using var game = Game("http://127.0.0.1:" + port);
             // after the update the scripts run again from the new "Main.lua" and find nothing more to do
             Assert.True(game.WaitFor(() => game.Printed("STARTUP|update|true|检查完成")), game.Output);
@@ -129,32 +128,24 @@ public sealed class UpdateProcessTests : IDisposable
         return result;
     }
 
-    private static int FreePort()
+    /// <summary>The port from http.server's "Serving HTTP on 127.0.0.1 port N" line.</summary>
+    private static int ServingPort(Process python)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private static bool WaitForPort(int port)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        python.ErrorDataReceived += (_, _) => { };
+        python.BeginErrorReadLine();
+        var read = Task.Run(() =>
         {
-            try
+            while (python.StandardOutput.ReadLine() is { } line)
             {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return true;
+                var m = System.Text.RegularExpressions.Regex.Match(line, @" port (\d+) ");
+                if (m.Success)
+                    return int.Parse(m.Groups[1].Value);
             }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
-        }
-        return false;
+            return 0;
+        });
+        Assert.True(read.Wait(TimeSpan.FromSeconds(20)) && read.Result > 0, "python http.server did not start");
+        _ = python.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        return read.Result;
     }
 
     public void Dispose()

@@ -77,13 +77,15 @@ public sealed class HostileBundleTests : IDisposable
         var path = _files.PathOf("hostile.unity3d");
         File.WriteAllBytes(path, bytes);
         using var log = new LogCapture();
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        // the load runs on this thread: its count is the load's alone, not what other threads of the process do meanwhile
+        long before = GC.GetAllocatedBytesForCurrentThread();
 
         Assert.Null(AssetBundle.LoadFromFile(path));
 
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains(message));
         // the file itself is read; nothing near the declared size is allocated
-        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, bytes.Length + (4 << 20));
+        Assert.InRange(allocated, 0, bytes.Length + (4 << 20));
     }
 
     private static byte[] RandomNumberGenerator(int count)

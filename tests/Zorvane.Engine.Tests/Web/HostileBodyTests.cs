@@ -143,6 +143,68 @@ public sealed class HostileBodyTests : IDisposable
         Assert.Equal(body.Length, request.BytesDownloaded);
         Assert.Equal(body, File.ReadAllBytes(path));
         Assert.False(File.Exists(path + ".part"));
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body)), request.Md5);
+    }
+
+    [Fact]
+    public void Downloads_through_a_gate_never_run_more_than_its_slots_and_all_arrive()
+    {
+        var running = 0;
+        var most = 0;
+        var bodies = Enumerable.Range(0, 12).Select(i => Enumerable.Repeat((byte)i, 1000 + i).ToArray()).ToArray();
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var body = bodies[i];
+            _server.On("/f" + i, (c, _) =>
+            {
+                var now = Interlocked.Increment(ref running);
+                lock (bodies)
+                    most = Math.Max(most, now);
+                Thread.Sleep(60);
+                Interlocked.Decrement(ref running);
+                LoopbackServer.Reply(c, body);
+            });
+        }
+        using var gate = new DownloadGate(3);
+
+        var requests = Enumerable.Range(0, bodies.Length).Select(i => WWW.Download(_server.Url("/f" + i), _files.PathOf($"g/f{i}.bin"), gate)).ToList();
+        _host.RunUntil(() => requests.All(r => r.IsDone), 50_000_000);
+
+        Assert.All(requests, r => Assert.Null(r.Error));
+        Assert.Equal(3, most);
+        Assert.Equal(3, gate.Peak);
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            Assert.Equal(bodies[i], File.ReadAllBytes(_files.PathOf($"g/f{i}.bin")));
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bodies[i])), requests[i].Md5);
+        }
+    }
+
+    [Fact]
+    public void A_closed_gate_ends_the_waiting_downloads_and_lets_the_running_one_finish()
+    {
+        using var release = new ManualResetEventSlim();
+        var served = 0;
+        _server.On("/held", (c, _) =>
+        {
+            Interlocked.Increment(ref served);
+            release.Wait(TimeSpan.FromSeconds(10));
+            LoopbackServer.Reply(c, [1, 2, 3]);
+        });
+        using var gate = new DownloadGate(1);
+        var first = WWW.Download(_server.Url("/held"), _files.PathOf("held0.bin"), gate);
+        _host.RunUntil(() => Volatile.Read(ref served) == 1, 50_000_000);
+        var waiting = Enumerable.Range(1, 2).Select(i => WWW.Download(_server.Url("/held"), _files.PathOf($"held{i}.bin"), gate)).ToList();
+
+        gate.Close();
+        release.Set();
+        _host.RunUntil(() => first.IsDone && waiting.All(w => w.IsDone), 50_000_000);
+
+        Assert.Null(first.Error);
+        Assert.All(waiting, w => Assert.Equal("request aborted", w.Error));
+        Assert.All(waiting, w => Assert.Null(w.Md5));
+        Assert.Equal(1, served);
+        Assert.False(File.Exists(_files.PathOf("held1.bin")));
     }
 
     public static TheoryData<string> FailedDownloads => ["missing", "too big"];

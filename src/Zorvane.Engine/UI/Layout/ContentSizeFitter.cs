@@ -5,8 +5,11 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    private FitMode _horizontalFit;
+
+    public FitMode HorizontalFit { get => _horizontalFit; set => SceneChanges.Set(ref _horizontalFit, value); }
+    private FitMode _verticalFit;
+    public FitMode VerticalFit { get => _verticalFit; set => SceneChanges.Set(ref _verticalFit, value); }
 
     void ILayoutController.CalculateLayout(int axis) { }
 

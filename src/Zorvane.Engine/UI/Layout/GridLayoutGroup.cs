@@ -9,12 +9,19 @@ public sealed class GridLayoutGroup : LayoutGroup
     public enum Axis { Horizontal, Vertical }
     public enum ConstraintKind { Flexible, FixedColumnCount, FixedRowCount }
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public Corner StartCorner { get; set; }
-    public Axis StartAxis { get; set; }
-    public ConstraintKind Constraint { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    private Vector2 _cellSize = new(100, 100);
+
+    public Vector2 CellSize { get => _cellSize; set => SceneChanges.Set(ref _cellSize, value); }
+    private Vector2 _spacing;
+    public Vector2 Spacing { get => _spacing; set => SceneChanges.Set(ref _spacing, value); }
+    private Corner _startCorner;
+    public Corner StartCorner { get => _startCorner; set => SceneChanges.Set(ref _startCorner, value); }
+    private Axis _startAxis;
+    public Axis StartAxis { get => _startAxis; set => SceneChanges.Set(ref _startAxis, value); }
+    private ConstraintKind _constraint;
+    public ConstraintKind Constraint { get => _constraint; set => SceneChanges.Set(ref _constraint, value); }
+    private int _constraintCount = 2;
+    public int ConstraintCount { get => _constraintCount; set => SceneChanges.Set(ref _constraintCount, value); }
 
     private (int Columns, int Rows) Grid(int count, float width, float height)
     {

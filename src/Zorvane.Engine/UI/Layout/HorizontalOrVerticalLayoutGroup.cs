@@ -6,12 +6,18 @@ namespace Zorvane.Engine.UI.Layout;
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildControlWidth { get; set; } = true;
-    public bool ChildControlHeight { get; set; } = true;
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
-    public bool ReverseArrangement { get; set; }
+    private float _spacing;
+    public float Spacing { get => _spacing; set => SceneChanges.Set(ref _spacing, value); }
+    private bool _childControlWidth = true;
+    public bool ChildControlWidth { get => _childControlWidth; set => SceneChanges.Set(ref _childControlWidth, value); }
+    private bool _childControlHeight = true;
+    public bool ChildControlHeight { get => _childControlHeight; set => SceneChanges.Set(ref _childControlHeight, value); }
+    private bool _childForceExpandWidth = true;
+    public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => SceneChanges.Set(ref _childForceExpandWidth, value); }
+    private bool _childForceExpandHeight = true;
+    public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => SceneChanges.Set(ref _childForceExpandHeight, value); }
+    private bool _reverseArrangement;
+    public bool ReverseArrangement { get => _reverseArrangement; set => SceneChanges.Set(ref _reverseArrangement, value); }
 
     protected abstract int MainAxis { get; }
 

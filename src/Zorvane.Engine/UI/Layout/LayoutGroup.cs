@@ -8,8 +8,11 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     [NotCloned] private readonly float[] _min = new float[2], _pref = new float[2], _flex = new float[2];
     [NotCloned] private readonly List<RectTransform> _children = [];
 
-    public RectOffset Padding { get; set; } = new();
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    private RectOffset _padding = new();
+
+    public RectOffset Padding { get => _padding; set => SceneChanges.Set(ref _padding, value); }
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment { get => _childAlignment; set => SceneChanges.Set(ref _childAlignment, value); }
 
     public float MinWidth => _min[0];
     public float PreferredWidth => _pref[0];

@@ -3,10 +3,14 @@ namespace Zorvane.Engine.UI.Layout;
 /// <summary>Padding inside a layout group, in pixels.</summary>
 public sealed class RectOffset
 {
-    public int Left { get; set; }
-    public int Right { get; set; }
-    public int Top { get; set; }
-    public int Bottom { get; set; }
+    private int _left;
+    public int Left { get => _left; set => SceneChanges.Set(ref _left, value); }
+    private int _right;
+    public int Right { get => _right; set => SceneChanges.Set(ref _right, value); }
+    private int _top;
+    public int Top { get => _top; set => SceneChanges.Set(ref _top, value); }
+    private int _bottom;
+    public int Bottom { get => _bottom; set => SceneChanges.Set(ref _bottom, value); }
     public int Horizontal => Left + Right;
     public int Vertical => Top + Bottom;
 
