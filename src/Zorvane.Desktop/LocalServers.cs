@@ -19,7 +19,7 @@ public static class LocalServers
     /// (a remote server is pointed at at once); null when none runs here. <see cref="Finish"/>
     /// completes it on the main thread.
     /// </summary>
-    public static Task<GameServer>? Begin(DesktopOptions options)
+    public static Task<GameServer>? Begin(DesktopOptions options, CancellationToken cancel = default)
     {
         if (options.Server is { } remote)
         {
@@ -41,7 +41,7 @@ public static class LocalServers
         var level = options.Log ? LogLevel.Information : LogLevel.Warning;
         return Task.Run(() => GameServer.StartAsync(serverOptions, logging => logging.AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(level)
-            .AddFilter("Orleans", LogLevel.Error)));
+            .AddFilter("Orleans", LogLevel.Error), cancel), cancel);
     }
 
     /// <summary>Waits for a start begun by <see cref="Begin"/> and points the scripts at the servers; rethrows its failure.</summary>

@@ -59,6 +59,11 @@ public sealed class GameServer : IAsyncDisposable
         var store = options.Cluster is { } cluster
             ? await SqlStore.OpenPostgresAsync(cluster.Postgres)
             : await SqlStore.OpenSqliteAsync(options.DataFolder);
+        if (cancel.IsCancellationRequested)
+        {
+            await store.DisposeAsync();
+            cancel.ThrowIfCancellationRequested();
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -123,6 +128,13 @@ public sealed class GameServer : IAsyncDisposable
         });
 
         var app = builder.Build();
+        // Building is the longest step before the ports are bound; a start given up meanwhile ends here.
+        if (cancel.IsCancellationRequested)
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            cancel.ThrowIfCancellationRequested();
+        }
         AvatarService.Map(app);
         if (options.PatchRoot != null)
             new PatchService(new PatchServiceOptions { RootFolder = options.PatchRoot }).Map(app);
