@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zorvane.E2E.Tests.Update;
 
 namespace Zorvane.E2E.Tests.Desktop;
@@ -31,7 +30,7 @@ public sealed class LocalServersStartTests : IDisposable
         v2.WriteTo(Path.Combine(PatchRoot, "patch_win"));
 
         // One frame is over long before the servers are up: the run ends without waiting for them.
-        var (exitCode, output) = Run(Args("--frames", "1"));
+        var (exitCode, output) = DesktopWindowTests.Run(RepoPaths.DesktopDll, Args("--frames", "1"));
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
         Assert.Equal("Zorvane ran 1 frames\n", output.Replace("\r\n", "\n"));
 
@@ -49,31 +48,13 @@ public sealed class LocalServersStartTests : IDisposable
     public void AServerStartThatFailsEndsTheRunWithItsMessage()
     {
         GamePackage.Make(1, 2, 1_000, seed: 3).WriteTo(Package);
-        Directory.CreateDirectory(work);
         // the database folder cannot be made where a file stands
         File.WriteAllText(ServerData, "not a folder");
 
-        var (exitCode, output) = Run(Args("--frames", "600"));
+        var (exitCode, output) = DesktopWindowTests.Run(RepoPaths.DesktopDll, Args("--frames", "600"));
 
         Assert.True(exitCode == 1, $"exit code {exitCode}\n{output}");
         Assert.StartsWith("Zorvane: ", output);
         Assert.DoesNotContain("frames", output);
-    }
-
-    private static (int ExitCode, string Output) Run(string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(RepoPaths.DesktopDll);
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }
