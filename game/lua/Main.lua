@@ -1,9 +1,25 @@
--- The game's entry script: extraction and the hot update on the loading panel, then the start panel.
--- After an update that changed files the host starts this script again on the new resources.
+-- The game's entry: the modules, extraction and the hot update on the loading panel, then the
+-- login. After an update that changed files the host runs this script again on the new resources.
+require "Common/Define"
+require "Common/UI"
+require "Logic/ViewBase"
+require "Logic/CtrlManager"
+require "Logic/SoundManager"
+require "Logic/Network"
+require "Logic/Game"
+require "Controller/LoginCtrl"
+require "Controller/MapCtrl"
+require "Controller/HudCtrl"
+require "Controller/ChatCtrl"
+require "Controller/ShopCtrl"
+require "Controller/LeagueCtrl"
+require "Controller/SettingsCtrl"
+require "Controller/AvatarCtrl"
 
-local gm, res, view
+Game.version = 1
 
 local UPDATE_FAILED = "更新失败"
+local EXTRACT_FAILED = "解压失败，请退出重试"
 
 local function canvas()
     local root = GameObject.FindWithTag("GuiCanvas")
@@ -15,65 +31,59 @@ local function canvas()
     return root
 end
 
-local function child(name)
-    local t = canvas().transform:Find(name)
+local function loadingPanel()
+    local t = canvas().transform:Find("LoadingPanel")
     return t and t.gameObject or nil
 end
 
-local function showStartPanel(note)
-    res:LoadPrefab("ui/StartPanel", function(objs)
-        local old = child("StartPanel")
-        if old ~= nil then
-            GameObject.Destroy(old)
-        end
-        local panel = res:AddPrefabChild(canvas(), objs[0])
-        panel.gameObject.name = "StartPanel"
-        if note ~= nil then
-            panel:Find("Window/Hint"):GetComponent(typeof(Text)).text = note
-        end
-        local loading = child("LoadingPanel")
-        if loading ~= nil then
-            loading:SetActive(false)
-        end
-        print("Main: start panel shown")
-    end)
-end
-
-local function show(msg, value)
-    view:UpdateMessage(LoadingMessage.New(msg, value))
-end
-
-local function checkUpdate()
-    gm:CheckUpdate(function(done, msg, value)
-        show(msg, value)
-        if done then
-            print("Main: update " .. msg)
-            showStartPanel(nil)
-        elseif msg == "download_error" or string.find(msg, UPDATE_FAILED, 1, true) then
-            -- No patch service or a broken patch: play on what is here, and say so.
-            print("Main: update failed: " .. msg)
-            showStartPanel("Update failed: " .. msg)
-        end
-    end)
-end
-
-function Main()
-    gm = LuaHelper.GetGameManager()
-    res = LuaHelper.GetResManager()
-    view = GameObject.Find("GlobalGenerator"):GetComponent(typeof(AppView))
-    local loading = child("LoadingPanel")
+-- Extraction, then the update, shown by the loading view; done(note) once the game may start
+-- (note says why it starts on what is here).
+local function update(done)
+    local gm = LuaHelper.GetGameManager()
+    local view = GameObject.Find("GlobalGenerator"):GetComponent(typeof(AppView))
+    local function show(msg, value)
+        view:UpdateMessage(LoadingMessage.New(msg, value))
+    end
+    local loading = loadingPanel()
     if loading ~= nil then
         loading:SetActive(true)
     end
     view.failed = false
     view:OpenLoadingPanel(gm)
-    gm:CheckExtractResource(function(done, msg, value)
+    gm:CheckExtractResource(function(extracted, msg, value)
         show(msg, value)
-        if done then
-            print("Main: extraction " .. msg)
-            checkUpdate()
-        elseif msg == "解压失败，请退出重试" then
+        if msg == EXTRACT_FAILED then
             print("Main: extraction failed")
+            return
         end
+        if not extracted then
+            return
+        end
+        print("Main: extraction " .. msg)
+        gm:CheckUpdate(function(updated, umsg, uvalue)
+            show(umsg, uvalue)
+            if updated then
+                print("Main: update " .. umsg)
+                done(nil)
+            elseif umsg == "download_error" or string.find(umsg, UPDATE_FAILED, 1, true) then
+                -- no patch service or a broken patch: play on what is here, and say so
+                print("Main: update failed: " .. umsg)
+                done("Update failed: " .. umsg)
+            end
+        end)
+    end)
+end
+
+function Main()
+    print("Main: game version " .. tostring(Game.version))
+    canvas()
+    Network.Start()
+    update(function(note)
+        local loading = loadingPanel()
+        if loading ~= nil then
+            loading:SetActive(false)
+        end
+        Game.versionNote = note
+        Game.Start()
     end)
 end

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging;
+using Zorvane.Engine.Platform;
 using Zorvane.Host.Config;
+using Zorvane.Server.Grains;
 using Zorvane.Server.Hosting;
 
 namespace Zorvane.Desktop;
@@ -38,6 +40,8 @@ public static class LocalServers
             HttpPort = 0,
             PatchRoot = PatchRoot(options),
         };
+        // the simulated payment platform signs its receipts for this server
+        QuickSdkSandbox.ReceiptSigner = new PaymentSandbox(serverOptions.PaymentSandboxKey).ReceiptFor;
         var level = options.Log ? LogLevel.Information : LogLevel.Warning;
         return Task.Run(() => GameServer.StartAsync(serverOptions, logging => logging.AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(level)

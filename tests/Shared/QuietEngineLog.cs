@@ -17,7 +17,7 @@ internal static class QuietEngineLog
     {
         if (Environment.GetEnvironmentVariable("ZORVANE_TEST_LOG") == "1")
             return;
-        Zorvane.Engine.Debug.WriteToConsole = false;
+        Zorvane.Engine.Debug.ConsoleSilenced = true;
         // The native layer's own messages (sound decoding, window start) go through the engine log too.
         RaylibLog.Install();
     }

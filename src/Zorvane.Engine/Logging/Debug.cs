@@ -12,6 +12,13 @@ public static class Debug
 
     public static bool WriteToConsole { get; set; } = true;
 
+    /// <summary>
+    /// Keeps the whole process's log off the console whatever <see cref="WriteToConsole"/> says: test
+    /// processes set it once, so a test that switches the console on and off for itself cannot
+    /// bring the log back for the tests after it.
+    /// </summary>
+    public static bool ConsoleSilenced { get; set; }
+
     /// <summary>Raised for every message while logging is on; handlers must not log themselves.</summary>
     public static event Action<LogType, string>? MessageLogged;
 
@@ -46,7 +53,7 @@ public static class Debug
         lock (Gate)
         {
             handlers = MessageLogged;
-            if (WriteToConsole)
+            if (WriteToConsole && !ConsoleSilenced)
                 Console.Error.WriteLine(type == LogType.Log ? text : $"{type}: {text}");
         }
         if (handlers is null)
@@ -60,7 +67,7 @@ public static class Debug
             catch (Exception e)
             {
                 // a failing listener must not take down the caller that logged
-                if (WriteToConsole)
+                if (WriteToConsole && !ConsoleSilenced)
                     Console.Error.WriteLine($"Log listener failed: {e.Message}");
             }
         }

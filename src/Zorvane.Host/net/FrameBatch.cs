@@ -1,3 +1,5 @@
+using Zorvane.Protocol;
+
 namespace Zorvane.Host.Net;
 
 /// <summary>

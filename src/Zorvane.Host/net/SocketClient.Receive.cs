@@ -1,3 +1,5 @@
+using Zorvane.Protocol;
+
 namespace Zorvane.Host.Net;
 
 public sealed partial class SocketClient
@@ -27,7 +29,7 @@ public sealed partial class SocketClient
         }
 
         var batch = FrameBatch.Rent(length - offset, (length - offset) / headLen + 1);
-        int found = FrameCodec.Scan(bytes.AsSpan(offset, length - offset), (uint)MaxFrameSize, batch.Ranges, out int consumed, out long refused);
+        int found = Framing.Scan(bytes.AsSpan(offset, length - offset), (uint)MaxFrameSize, batch.Ranges, out int consumed, out long refused);
         batch.Seal(found);
         if (found > 0)
             Buffer.BlockCopy(bytes, offset, batch.Bytes, 0, consumed);

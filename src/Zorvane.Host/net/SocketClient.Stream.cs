@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Zorvane.Protocol;
 
 namespace Zorvane.Host.Net;
 
@@ -41,9 +42,7 @@ public sealed partial class SocketClient
 
     private async Task AsyncWriteMessage(ByteBuffer buffer, byte[] body)
     {
-        var frame = new byte[headLen + body.Length];
-        FrameCodec.WriteHeader(frame, body.Length);
-        body.CopyTo(frame, headLen);
+        var frame = Framing.Frame(body);
         SequenceID++;
 
         var current = client;
@@ -205,7 +204,7 @@ public sealed partial class SocketClient
     private void DeliverTrailingEmptyFrame()
     {
         var ms = memStream;
-        if (ms is null || ms.Length != headLen || FrameCodec.ReadHeader(ms.GetBuffer().AsSpan(0, headLen)) != 0)
+        if (ms is null || ms.Length != headLen || Framing.ReadHeader(ms.GetBuffer().AsSpan(0, headLen)) != 0)
             return;
         ms.SetLength(0);
         NetworkManager.AddEvent(Protocal.Message, []);

@@ -93,6 +93,8 @@ public partial class PaymentManager
             json.WriteString("orderId", result.orderId);
             json.WriteString("cpOrderId", result.cpOrderId);
             json.WriteString("extraParam", result.extraParam);
+            if (result.receipt.Length > 0)
+                json.WriteString("receipt", result.receipt);
             json.WriteEndObject();
         }
         ScriptCallbacks.InvokeOnce(ref quickPayCB, "onPaySuccess", 0, System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan));

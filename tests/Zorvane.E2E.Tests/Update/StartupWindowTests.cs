@@ -7,7 +7,7 @@ namespace Zorvane.E2E.Tests.Update;
 /// <summary>
 /// The game's own start-up in a window: a fresh data folder is filled from the package with the
 /// loading panel showing progress, a patch from the local service is fetched, and the scripts
-/// start again on it (the patched start panel's title is visible). Screenshots of each step are
+/// start again on it (the patched login panel's title is visible). Screenshots of each step are
 /// kept in artifacts/screenshots/.
 /// </summary>
 public sealed class StartupWindowTests : IDisposable
@@ -28,8 +28,11 @@ public sealed class StartupWindowTests : IDisposable
         // the patch: the same content with a changed title, published one list version higher
         var content = Path.Combine(_work, "content");
         CopyTree(Path.Combine(RepoPaths.Root, "game"), content);
-        var panel = Path.Combine(content, "prefabs", "ui", "StartPanel.json");
+        var panel = Path.Combine(content, "prefabs", "ui", "LoginPanel.json");
         File.WriteAllText(panel, File.ReadAllText(panel).Replace("\"Zorvane 航线\"", "\"" + PatchedTitle + "\""));
+        // and a script: the entry script's version
+        var main = Path.Combine(content, "lua", "Main.lua");
+        File.WriteAllText(main, File.ReadAllText(main).Replace("Game.version = 1", "Game.version = 2"));
         var patched = Path.Combine(_work, "patched");
         RunTool(Builder, "build", "--source", content, "--out", patched, "--quiet");
         // 40 MB of changed files give the download a visible figure
@@ -51,7 +54,7 @@ public sealed class StartupWindowTests : IDisposable
         var data = Path.Combine(_work, "data-b");
         var (_, second) = RunGame(data, service.Address, 420, Path.Combine(shots, "startup-2-updating.png"));
         Assert.Contains("Main: extraction 解压完成，正在检查更新", second);
-        Assert.DoesNotContain("Main: start panel shown", second);
+        Assert.DoesNotContain("Main: login panel shown", second);
 
         // 3: the next run completes the update, the scripts start again and show the new panel
         lock (options.Faults)
@@ -59,7 +62,8 @@ public sealed class StartupWindowTests : IDisposable
         var (code, third) = RunGame(data, service.Address, 420, Path.Combine(shots, "startup-3-patched.png"));
         Assert.Equal(0, code);
         Assert.Contains("Main: update 检查完成", third);
-        Assert.Contains("Main: start panel shown", third);
+        Assert.Contains("Main: login panel shown", third);
+        Assert.Contains("Main: game version 2", third);
         Assert.Equal(File.ReadAllText(Path.Combine(patchRoot, "patch_win", "files.txt")), File.ReadAllText(Path.Combine(data, "files.txt")));
     }
 

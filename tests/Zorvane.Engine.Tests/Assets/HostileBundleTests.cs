@@ -115,13 +115,13 @@ public sealed class HostileBundleTests : IDisposable
     /// <summary>A bundle holding one asset of each kind whose decoder is ours: text, bytes, template, texture, sprite, audio.</summary>
     private static byte[] SeedBundle()
     {
-        byte[] png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAFklEQVR4nGP8z8DwnwEIGBkZ/jMwAAAaBwL+0y5pRwAAAABJRU5ErkJggg==");
+        byte[] png = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "UI", "Fixtures", "dot.png"));
         var wav = AudioClip.Silence("s", 0.01f).Data;
         return new AssetBundleWriter("seed")
             .AddText("a.txt", "hello")
             .AddBytes("b.bytes", [1, 2, 3, 4])
             .AddAsset("t.png", TemplateAssetKinds.Texture, png)
-            .AddAsset("s.png", TemplateAssetKinds.Sprite, png, new Dictionary<string, string> { ["rect"] = "0,0,2,2" })
+            .AddAsset("s.png", TemplateAssetKinds.Sprite, png, new Dictionary<string, string> { ["rect"] = "0,0,1,1" })
             .AddAsset("c.wav", TemplateAssetKinds.Audio, wav)
             .AddAsset("p.json", TemplateAssetKinds.Template, Encoding.UTF8.GetBytes("{ \"name\": \"p\", \"children\": [] }"))
             .ToBytes();
@@ -131,6 +131,9 @@ public sealed class HostileBundleTests : IDisposable
     public void Random_and_mutated_containers_load_or_are_refused_in_seconds()
     {
         var seed = SeedBundle();
+        var whole = AssetBundle.LoadFromMemory(seed)!;
+        Assert.All(whole.GetAllAssetNames(), name => Assert.NotNull(whole.LoadAsset(name)));
+        whole.Unload(true);
         var random = new Random(20251225);
         var clock = Stopwatch.StartNew();
         int opened = 0;

@@ -19,7 +19,7 @@ public sealed class BuilderTests : BuilderTestBase
         Assert.Contains("lua/Proto/login.proto", files.Keys);
 
         var manifest = AssetBundle.LoadFromFile(Path.Combine(Out, "StreamingAssets"))!.LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!;
-        Assert.Equal(["atlas/common.unity3d"], manifest.GetAllDependencies("prefabs/ui.unity3d"));
+        Assert.Equal(["atlas/common.unity3d", "atlas/game.unity3d"], manifest.GetAllDependencies("prefabs/ui.unity3d"));
         Assert.DoesNotContain("lua/lua.unity3d", manifest.GetAllAssetBundles());
 
         var scripts = AssetBundle.LoadFromFile(Path.Combine(Out, "lua/lua.unity3d"))!;

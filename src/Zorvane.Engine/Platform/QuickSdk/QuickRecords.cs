@@ -6,8 +6,14 @@ public sealed record QuickUser(string uid, string userName, string token);
 /// <summary>An aggregator failure.</summary>
 public sealed record QuickError(string errMsg);
 
-/// <summary>The aggregator's report on one payment.</summary>
-public sealed record QuickPayResult(string orderId, string cpOrderId, string extraParam);
+/// <summary>
+/// The aggregator's report on one payment. <see cref="receipt"/> is what the payment platform
+/// gives for the game server to check the payment with (empty when the platform gives none).
+/// </summary>
+public sealed record QuickPayResult(string orderId, string cpOrderId, string extraParam)
+{
+    public string receipt { get; init; } = "";
+}
 
 /// <summary>The player's role as reported to the aggregator (all texts; empty when not given).</summary>
 public sealed class QuickRoleRecord

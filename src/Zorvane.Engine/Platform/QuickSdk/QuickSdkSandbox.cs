@@ -28,6 +28,13 @@ public sealed class QuickSdkSandbox : IQuickSdkClient, IPendingRequests
 
     public string UserId { get; set; } = "sandbox-user";
 
+    /// <summary>
+    /// Signs the receipt of a paid game order (the game's order id in, the receipt out) as the
+    /// payment platform would for the game server; none when null. The desktop points it at its
+    /// local game server's payment sandbox.
+    /// </summary>
+    public static Func<string, string>? ReceiptSigner { get; set; }
+
     public Dictionary<string, string> ExtrasConfig { get; } = new(StringComparer.Ordinal) { ["channel"] = "sandbox" };
 
     public IReadOnlyList<(string Kind, QuickRoleRecord Role)> Reports
@@ -84,7 +91,10 @@ public sealed class QuickSdkSandbox : IQuickSdkClient, IPendingRequests
         var summary = $"QuickSDK payment {order.goodsName} x{order.count} ({order.amount.ToString(CultureInfo.InvariantCulture)})";
         Request("Pay", summary, (l, o) =>
         {
-            var result = new QuickPayResult(orderId, order.cpOrderID, order.extrasParams);
+            var result = new QuickPayResult(orderId, order.cpOrderID, order.extrasParams)
+            {
+                receipt = o == PlatformOutcome.Succeed ? ReceiptSigner?.Invoke(order.cpOrderID) ?? "" : "",
+            };
             switch (o)
             {
                 case PlatformOutcome.Succeed: l.onPaySuccess(result); break;

@@ -1,7 +1,7 @@
 -- The client side of the game server's protocol, written with the host's primitives only:
 -- message bodies (id + protobuf), the login handshake and the signed UDP position datagrams.
 --
---   local Login = require "zorvane_login"
+--   local Login = require "Net/ServerLogin"
 --   Login.LoadProto(text_of_game_proto)
 --   local s = Login.New(account, password)
 --   on connect:               mgr:SendMessage(s:Hello())
