@@ -39,6 +39,8 @@ public static class LocalServers
             UdpPort = 0,
             HttpPort = 0,
             PatchRoot = PatchRoot(options),
+            // A Ctrl+C or a termination signal ends the game, not only its servers.
+            HandlesConsoleSignals = false,
         };
         // the simulated payment platform signs its receipts for this server
         QuickSdkSandbox.ReceiptSigner = new PaymentSandbox(serverOptions.PaymentSandboxKey).ReceiptFor;

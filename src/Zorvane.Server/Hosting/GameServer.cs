@@ -72,6 +72,9 @@ public sealed class GameServer : IAsyncDisposable
         else
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
 
+        if (!options.HandlesConsoleSignals)
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+
         var stats = new GatewayStats();
         var sessions = new SessionRegistry();
         builder.Services.AddSingleton(options);
@@ -162,6 +165,14 @@ public sealed class GameServer : IAsyncDisposable
             throw;
         }
         return new GameServer(app, store, udp, BoundPort(tcp!), BoundPort(http!));
+    }
+
+    /// <summary>The host's lifetime inside another program: it waits for nothing and takes no signal.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private static int BoundPort(ListenOptions l) => ((IPEndPoint)l.EndPoint).Port;

@@ -22,7 +22,7 @@ public sealed class LocalServersStartTests : IDisposable
         ["--headless", "--data", Data, "--streaming", Package, "--patch-root", PatchRoot, "--server-data", ServerData, .. more];
 
     [Fact]
-    public void ARunEndingWhileTheServersStartEndsQuietlyAndTheNextStartUpdatesFromThem()
+    public void ARunEndingWhileTheServersStartEndsQuietlyAndTheNextStartUpdatesFromThemAndEndsOnASignal()
     {
         var v1 = GamePackage.Make(1, 4, 5_000, seed: 1);
         var v2 = GamePackage.Make(2, 5, 5_000, seed: 2);
@@ -39,7 +39,8 @@ public sealed class LocalServersStartTests : IDisposable
         using var game = new GameProcess(Args("--log"));
         // after the update the scripts run again from the new "Main.lua" and find nothing more to do
         Assert.True(game.WaitFor(() => game.Printed("检查完成") || game.Printed("download_error") || game.Printed("更新失败")), game.Output);
-        game.Kill();
+        // a termination signal ends the game (the servers inside it do not take it for themselves)
+        Assert.True(game.Terminate(), "the game outlived SIGTERM\n" + game.Output);
         Assert.True(game.Printed("STARTUP|update|true|检查完成"), game.Output);
         Assert.Empty(v2.Mismatches(Data));
     }
