@@ -21,7 +21,7 @@ public static class LocalServers
     /// (a remote server is pointed at at once); null when none runs here. <see cref="Finish"/>
     /// completes it on the main thread.
     /// </summary>
-    public static Task<GameServer>? Begin(DesktopOptions options)
+    public static Task<GameServer>? Begin(DesktopOptions options, CancellationToken cancel = default)
     {
         if (options.Server is { } remote)
         {
@@ -39,13 +39,15 @@ public static class LocalServers
             UdpPort = 0,
             HttpPort = 0,
             PatchRoot = PatchRoot(options),
+            // A Ctrl+C or a termination signal ends the game, not only its servers.
+            HandlesConsoleSignals = false,
         };
         // the simulated payment platform signs its receipts for this server
         QuickSdkSandbox.ReceiptSigner = new PaymentSandbox(serverOptions.PaymentSandboxKey).ReceiptFor;
         var level = options.Log ? LogLevel.Information : LogLevel.Warning;
         return Task.Run(() => GameServer.StartAsync(serverOptions, logging => logging.AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(level)
-            .AddFilter("Orleans", LogLevel.Error)));
+            .AddFilter("Orleans", LogLevel.Error), cancel), cancel);
     }
 
     /// <summary>Waits for a start begun by <see cref="Begin"/> and points the scripts at the servers; rethrows its failure.</summary>

@@ -57,8 +57,8 @@ public static class Program
         if (!options.Headless)
             ScriptHostWarmup.Start();
 
-        // The local servers start beside the window's opening; they are up before the scene is built.
-        using var servers = new ServerScope(LocalServers.Begin(options));
+        // The local servers start beside the window's opening and the first frames; the scripts wait for them.
+        using var servers = new ServerScope(options);
 
         GameLoop.Reset();
         Application.TargetFrameRate = AppConst.GameFrameRate;
@@ -74,10 +74,7 @@ public static class Program
             GameLoop.SetBackend(window);
         }
 
-        servers.Ready();
-        // The local servers' patch service unless another patch server is named.
-        if (options.PatchServer != null)
-            AppConst.PatchServer = options.PatchServer;
+        servers.HoldScripts();
         // Phone flows answer through the developer overlay in a window, by themselves without one.
         SimulatedPhone.Install(options.Platform, manual: window != null && options.Platform != null);
         if (options.Log)
@@ -95,6 +92,8 @@ public static class Program
             if (window != null && options.ScreenshotFile != null && options.Frames is { } last && frames == last - 1)
                 SaveNextFrame(window, options.ScreenshotFile);
             var start = DateTime.UtcNow;
+            if (!servers.Poll())
+                break;
             GameLoop.RunFrame();
             frames++;
             if (options.Headless)
@@ -108,32 +107,94 @@ public static class Program
             window.Render();
         }
         GameLoop.Reset();
+        servers.ThrowIfFailed();
         Console.WriteLine($"Zorvane ran {frames} frames");
         return 0;
     }
 
-    /// <summary>Stops the in-process servers when the run ends, however it ends (also when their start is still under way).</summary>
-    private sealed class ServerScope(Task<Zorvane.Server.Hosting.GameServer>? starting) : IDisposable
+    /// <summary>
+    /// The local servers' start, begun on the thread pool at once: the frames run meanwhile, and
+    /// the scripts are held until the servers answer, then pointed at them. Stops the servers when
+    /// the run ends, however it ends.
+    /// </summary>
+    private sealed class ServerScope : IDisposable
     {
+        private readonly CancellationTokenSource cancel = new();
+        private readonly Task<Zorvane.Server.Hosting.GameServer>? starting;
+        private readonly string? patchServer;
         private Zorvane.Server.Hosting.GameServer? server;
+        private Exception? failure;
 
-        /// <summary>Waits for the servers and points the scripts at them.</summary>
-        public void Ready() => server = LocalServers.Finish(starting);
+        public ServerScope(DesktopOptions options)
+        {
+            starting = LocalServers.Begin(options, cancel.Token);
+            patchServer = options.PatchServer;
+            // A remote or no game server: a named patch server stands at once.
+            if (starting is null)
+                ApplyPatchServer();
+        }
+
+        /// <summary>Makes the game manager wait for the servers before it starts the scripts.</summary>
+        public void HoldScripts()
+        {
+            if (starting is not null)
+                HostSettings.ScriptsMayStart = () => server is not null;
+        }
+
+        /// <summary>
+        /// Before each frame (main thread): once the servers are up, points the scripts at them.
+        /// False when their start failed: the run ends with that failure, as it did before the first frame.
+        /// </summary>
+        public bool Poll()
+        {
+            if (server is not null || starting is null || !starting.IsCompleted)
+                return true;
+            if (!starting.IsCompletedSuccessfully)
+            {
+                failure = starting.Exception?.InnerException ?? new OperationCanceledException("the local servers' start was cancelled");
+                return false;
+            }
+            server = starting.Result;
+            LocalServers.PointAt(server);
+            ApplyPatchServer();
+            return true;
+        }
+
+        // The local servers' patch service unless another patch server is named.
+        private void ApplyPatchServer()
+        {
+            if (patchServer != null)
+                AppConst.PatchServer = patchServer;
+        }
+
+        /// <summary>Rethrows a failed start, so the run ends with its message.</summary>
+        public void ThrowIfFailed()
+        {
+            if (failure is not null)
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
 
         public void Dispose()
         {
-            if (server is null && starting is not null)
+            if (starting is null)
+                return;
+            HostSettings.ScriptsMayStart = null;
+            if (starting.IsCompleted)
             {
-                try
-                {
-                    server = starting.GetAwaiter().GetResult();
-                }
-                catch (Exception)
-                {
-                    // the start failed; the run has already ended with that or another error
-                }
+                if (starting.IsCompletedSuccessfully)
+                    starting.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                cancel.Dispose();
+                return;
             }
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // The run ends while the servers are still starting. Their addresses were never given
+            // out, so no client has reached them and nothing is stored yet: the start is told to stop
+            // and the process does not wait for it; should it still complete, its servers stop again.
+            cancel.Cancel();
+            starting.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                    t.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }, TaskScheduler.Default);
         }
     }
 

@@ -49,4 +49,11 @@ public static class HostSettings
     /// its own script instead and switches this off).
     /// </summary>
     public static bool AutoStartScripts { get; set; } = true;
+
+    /// <summary>
+    /// Asked once a frame, after the resources are ready, before the game manager starts "Main.lua":
+    /// the scripts start on the first frame it answers true (the desktop holds them until its local
+    /// servers answer, so no script reads a server address that is not served yet). Null: at once.
+    /// </summary>
+    public static Func<bool>? ScriptsMayStart { get; set; }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Zorvane.Engine;
 using Zorvane.Engine.Web;
+using Zorvane.Host.Config;
 using Zorvane.Host.Utilities;
 using Zorvane.Lua;
 using Zorvane.Lua.Binding;
@@ -84,6 +85,9 @@ public partial class GameManager
             // The full extraction the scripts ask for must still run.
             TryDelete(dataPath + ResourceList.FileName);
         }
+        // The frames go on meanwhile; only the scripts wait for what they will talk to.
+        while (HostSettings.ScriptsMayStart is { } mayStart && !mayStart())
+            yield return null;
         OnResourceInited();
     }
 

@@ -83,6 +83,11 @@ public sealed class GameServer : IAsyncDisposable
         var store = options.Cluster is { } cluster
             ? await SqlStore.OpenPostgresAsync(cluster.Postgres)
             : await SqlStore.OpenSqliteAsync(options.DataFolder);
+        if (cancel.IsCancellationRequested)
+        {
+            await store.DisposeAsync();
+            cancel.ThrowIfCancellationRequested();
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
@@ -90,6 +95,9 @@ public sealed class GameServer : IAsyncDisposable
             logging(builder.Logging);
         else
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Warning);
+
+        if (!options.HandlesConsoleSignals)
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
 
         var stats = new GatewayStats();
         var sessions = new SessionRegistry();
@@ -147,6 +155,13 @@ public sealed class GameServer : IAsyncDisposable
         });
 
         var app = builder.Build();
+        // Building is the longest step before the ports are bound; a start given up meanwhile ends here.
+        if (cancel.IsCancellationRequested)
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            cancel.ThrowIfCancellationRequested();
+        }
         AvatarService.Map(app);
         if (options.PatchRoot != null)
             new PatchService(new PatchServiceOptions { RootFolder = options.PatchRoot }).Map(app);
@@ -174,6 +189,14 @@ public sealed class GameServer : IAsyncDisposable
             throw;
         }
         return new GameServer(app, store, udp, BoundPort(tcp!), BoundPort(http!));
+    }
+
+    /// <summary>The host's lifetime inside another program: it waits for nothing and takes no signal.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private static int BoundPort(ListenOptions l) => ((IPEndPoint)l.EndPoint).Port;

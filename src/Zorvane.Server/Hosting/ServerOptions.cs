@@ -54,6 +54,13 @@ public sealed record ServerOptions
     /// </summary>
     public string PaymentSandboxKey { get; init; } = Environment.GetEnvironmentVariable("ZORVANE_PAYMENT_SANDBOX_KEY") ?? "zorvane-sandbox";
 
+    /// <summary>
+    /// Whether the server's host answers the console's Ctrl+C and termination signals by stopping
+    /// itself. False when it runs inside another program (the desktop), which owns those signals:
+    /// a signal then ends that program instead of stopping only the servers under it.
+    /// </summary>
+    public bool HandlesConsoleSignals { get; init; } = true;
+
     public static string DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -114,7 +114,8 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.DoesNotContain("data folder", quiet);
     }
 
-    private static (int ExitCode, string Output) Run(string dll, params string[] args) =>
+    /// <summary>Runs <paramref name="dll"/> to its end (at most a minute) and returns its exit code and output.</summary>
+    internal static (int ExitCode, string Output) Run(string dll, params string[] args) =>
         RunWithDisplay(Environment.GetEnvironmentVariable("DISPLAY"), dll, args);
 
     private static (int ExitCode, string Output) RunWithDisplay(string? display, string dll, params string[] args)

@@ -53,6 +53,14 @@ public sealed class GameProcess : IDisposable
         _process.WaitForExit();
     }
 
+    /// <summary>SIGTERM, as a logout or a plain `kill` sends it; true when the process ended within <paramref name="seconds"/>.</summary>
+    public bool Terminate(double seconds = 10)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString()])!)
+            kill.WaitForExit();
+        return _process.WaitForExit(TimeSpan.FromSeconds(seconds));
+    }
+
     public string Output => string.Join("\n", _lines);
 
     public void Dispose()

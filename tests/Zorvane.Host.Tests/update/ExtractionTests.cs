@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Host.Config;
 using Zorvane.Host.Update;
 
 namespace Zorvane.Host.Tests.Update;
@@ -121,6 +122,43 @@ public sealed class ExtractionTests : UpdateTestBase
         Assert.True(File.Exists(DataFile("luafont.txt")));
         Assert.False(File.Exists(DataFile("prefabs/login.unity3d")));
         Assert.False(File.Exists(DataFile("files.txt")));
+    }
+
+    [Fact]
+    public void StartUpExtractsAtOnceButHoldsTheScriptsUntilAskedToStart()
+    {
+        Packaged.WriteTo(Package);
+        var open = false;
+        var asked = 0;
+        HostSettings.ScriptsMayStart = () =>
+        {
+            asked++;
+            return open;
+        };
+        try
+        {
+            var routine = Game.StartCoroutine(Game.CheckExtractLuaFiles());
+            RunUntilReal(() => asked >= 5);
+
+            // the frames go on and the extraction is done; only the scripts' start waits
+            Assert.False(routine.IsDone);
+            Assert.True(File.Exists(DataFile("lua/lua.unity3d")));
+            Assert.Null(Manager.loop);
+            var before = asked;
+            Host.StepFrame();
+            Host.StepFrame();
+            Assert.Equal(before + 2, asked);
+
+            open = true;
+            RunUntilReal(() => routine.IsDone);
+            var askedAtStart = asked;
+            Host.StepFrame();
+            Assert.Equal(askedAtStart, asked);
+        }
+        finally
+        {
+            HostSettings.ScriptsMayStart = null;
+        }
     }
 
     [Theory]
