@@ -196,8 +196,10 @@ public sealed class DepthAndPopupTests : ScriptHostTestBase
         tips.m_text = text;
         tips.m_tips = ["a", "b"];
         tips.interval = 0.1f;
+        // The hint is drawn at random each interval: over 20 seconds (200 draws) both must show,
+        // where one second (10 draws) missed one of them about once in 500 runs.
         var seen = new HashSet<string>();
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < 1200 && seen.Count < 2; i++)
         {
             Host.StepFrames(1);
             seen.Add(text.TextValue);
