@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Zorvane.Host.Resources;
@@ -7,8 +6,11 @@ namespace Zorvane.Host.Resources;
 /// A fixed-capacity cache with least-recently-used eviction. Every list node is made up front and
 /// reused: a fresh cache holds the placeholder keys 0 to capacity − 1, which are evicted first, and
 /// a removed key stays behind as an empty slot at the eviction end, so the next new key reuses it.
-/// Placeholder records hang off their nodes only, so the map holds string keys alone and looks them
-/// up with an ordinal comparer, never comparing them with boxed integers. Main thread only.
+/// Placeholder records hang off their nodes only, so the map holds string keys alone, compared
+/// ordinally, never with boxed integers. The map is a chained hash table threaded through the
+/// records themselves: there is one record per node, so it never grows, an eviction allocates
+/// nothing, and unhooking the victim's old key needs neither its hash nor a comparison.
+/// Main thread only.
 /// </summary>
 public sealed class CacheLRU<T>
 {
@@ -37,10 +39,20 @@ public sealed class CacheLRU<T>
         public Node node;
         public T? value;
         public bool empty;
+
+        /// <summary>The string key this record is filed under, null while its node holds a placeholder.</summary>
+        internal string? mapKey;
+        internal int hash;
+        /// <summary>The next record in the same bucket.</summary>
+        internal CacheNode? chain;
     }
 
     private readonly int maxSize;
-    private Dictionary<string, CacheNode> map = new(StringComparer.Ordinal);
+    private CacheNode?[] buckets = [];
+    private int mask;
+    // The key of the last failed look-up and its hash: a miss is usually followed by adding that key.
+    private string? missKey;
+    private int missHash;
     private Node? oldNode;
     private Node? newNode;
 
@@ -57,7 +69,13 @@ public sealed class CacheLRU<T>
     /// <summary>Builds the placeholder list: nodes 0 to size − 1, oldest first, each with an empty record.</summary>
     public void InitCache(int size)
     {
-        map = new Dictionary<string, CacheNode>(size, StringComparer.Ordinal);
+        // Power-of-two buckets, at least one per node: chains stay short and the index is a mask.
+        var bucketCount = 1;
+        while (bucketCount < size)
+            bucketCount <<= 1;
+        buckets = new CacheNode?[bucketCount];
+        mask = bucketCount - 1;
+        missKey = null;
         Node? previous = null;
         for (var i = 0; i < size; i++)
         {
@@ -76,12 +94,16 @@ public sealed class CacheLRU<T>
     public bool TryGetValue(string key, out T? val)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (map.TryGetValue(key, out var record) && !record.empty)
+        var hash = key.GetHashCode();
+        var record = Find(key, hash);
+        if (record is not null && !record.empty)
         {
             val = record.value;
             _MoveToNew(record.node);
             return true;
         }
+        missKey = key;
+        missHash = hash;
         val = default;
         return false;
     }
@@ -92,13 +114,13 @@ public sealed class CacheLRU<T>
     public (object? Key, T? Value) AddWithReturn(string key, T? val)
     {
         ArgumentNullException.ThrowIfNull(key);
-        // One look-up finds the key or makes its slot; the evicted record then moves into that slot.
-        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(map, key, out var exists);
-        if (exists)
+        var hash = ReferenceEquals(key, missKey) ? missHash : key.GetHashCode();
+        var present = Find(key, hash);
+        if (present is not null)
         {
-            slot!.value = val;
-            slot.empty = false;
-            _MoveToNew(slot.node);
+            present.value = val;
+            present.empty = false;
+            _MoveToNew(present.node);
             return (null, default);
         }
         var victim = oldNode!;
@@ -106,11 +128,11 @@ public sealed class CacheLRU<T>
         var evicted = victim.record!;
         var evictedValue = evicted.empty ? default : evicted.value;
         // The record moves to the new key with its node: an eviction allocates nothing.
+        if (evicted.mapKey is not null)
+            Unhook(evicted);
         evicted.value = val;
         evicted.empty = false;
-        slot = evicted;
-        if (evictedKey is string evictedText)
-            map.Remove(evictedText);
+        Hook(evicted, key, hash);
         victim.key = key;
         _MoveToNew(victim);
         return (evictedKey, evictedValue);
@@ -120,7 +142,8 @@ public sealed class CacheLRU<T>
     public (object? Key, T? Value) Remove(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!map.TryGetValue(key, out var record))
+        var record = Find(key, key.GetHashCode());
+        if (record is null)
             return (null, default);
         var n = record.node;
         if (n != oldNode)
@@ -147,9 +170,9 @@ public sealed class CacheLRU<T>
     {
         var count = 0;
         // Placeholders are never filled: only the string keys can hold values.
-        foreach (var record in map.Values)
+        for (var n = oldNode; n is not null; n = n.next)
         {
-            if (!record.empty)
+            if (!n.record!.empty)
                 count++;
         }
         return count;
@@ -158,7 +181,6 @@ public sealed class CacheLRU<T>
     /// <summary>Back to a fresh cache of the same capacity.</summary>
     public void Clear()
     {
-        map.Clear();
         oldNode = null;
         newNode = null;
         InitCache(maxSize);
@@ -179,10 +201,41 @@ public sealed class CacheLRU<T>
         var keys = new List<string>();
         for (var n = oldNode; n is not null; n = n.next)
         {
-            if (n.key is string key && !map[key].empty)
+            if (n.key is string key && !n.record!.empty)
                 keys.Add(key);
         }
         return keys;
+    }
+
+    private CacheNode? Find(string key, int hash)
+    {
+        for (var r = buckets[hash & mask]; r is not null; r = r.chain)
+        {
+            if (r.hash == hash && string.Equals(r.mapKey, key))
+                return r;
+        }
+        return null;
+    }
+
+    private void Hook(CacheNode record, string key, int hash)
+    {
+        ref var head = ref buckets[hash & mask];
+        record.mapKey = key;
+        record.hash = hash;
+        record.chain = head;
+        head = record;
+        if (ReferenceEquals(key, missKey))
+            missKey = null;
+    }
+
+    private void Unhook(CacheNode record)
+    {
+        ref var link = ref buckets[record.hash & mask];
+        while (link != record)
+            link = ref link!.chain;
+        link = record.chain;
+        record.chain = null;
+        record.mapKey = null;
     }
 
     /// <summary>Makes <paramref name="node"/> the newest.</summary>
