@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Zorvane.Host.Resources;
@@ -9,7 +11,9 @@ namespace Zorvane.Host.Resources;
 /// Placeholder records hang off their nodes only, so the map holds string keys alone, compared
 /// ordinally, never with boxed integers. The map is a chained hash table threaded through the
 /// records themselves: there is one record per node, so it never grows, an eviction allocates
-/// nothing, and unhooking the victim's old key needs neither its hash nor a comparison.
+/// nothing, and unhooking the victim's old key needs neither its hash nor a comparison. Keys are
+/// hashed eight bytes a step with a per-cache random seed; should a chain still grow long (keys
+/// made to collide), the table switches to the platform's randomized string hash for good.
 /// Main thread only.
 /// </summary>
 public sealed class CacheLRU<T>
@@ -50,9 +54,16 @@ public sealed class CacheLRU<T>
     private readonly int maxSize;
     private CacheNode?[] buckets = [];
     private int mask;
-    // The key of the last failed look-up and its hash: a miss is usually followed by adding that key.
+    // The key of the last failed look-up, its hash, and whether it has no record at all: a miss is
+    // usually followed by adding that key. Filing any record forgets it.
     private string? missKey;
     private int missHash;
+    private bool missAbsent;
+    private readonly ulong seed = (ulong)Random.Shared.NextInt64();
+    private bool randomizedHash;
+
+    /// <summary>Records walked in one look-up beyond which the fast hash is given up.</summary>
+    private const int LongChain = 24;
     private Node? oldNode;
     private Node? newNode;
 
@@ -94,8 +105,8 @@ public sealed class CacheLRU<T>
     public bool TryGetValue(string key, out T? val)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var hash = key.GetHashCode();
-        var record = Find(key, hash);
+        var hash = Hash(key);
+        var record = Find(key, ref hash);
         if (record is not null && !record.empty)
         {
             val = record.value;
@@ -104,6 +115,7 @@ public sealed class CacheLRU<T>
         }
         missKey = key;
         missHash = hash;
+        missAbsent = record is null;
         val = default;
         return false;
     }
@@ -114,8 +126,18 @@ public sealed class CacheLRU<T>
     public (object? Key, T? Value) AddWithReturn(string key, T? val)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var hash = ReferenceEquals(key, missKey) ? missHash : key.GetHashCode();
-        var present = Find(key, hash);
+        int hash;
+        CacheNode? present;
+        if (ReferenceEquals(key, missKey))
+        {
+            hash = missHash;
+            present = missAbsent ? null : Find(key, ref hash);
+        }
+        else
+        {
+            hash = Hash(key);
+            present = Find(key, ref hash);
+        }
         if (present is not null)
         {
             present.value = val;
@@ -142,7 +164,8 @@ public sealed class CacheLRU<T>
     public (object? Key, T? Value) Remove(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var record = Find(key, key.GetHashCode());
+        var hash = Hash(key);
+        var record = Find(key, ref hash);
         if (record is null)
             return (null, default);
         var n = record.node;
@@ -207,14 +230,55 @@ public sealed class CacheLRU<T>
         return keys;
     }
 
-    private CacheNode? Find(string key, int hash)
+    private int Hash(string key)
     {
+        if (randomizedHash)
+            return key.GetHashCode();
+        var bytes = MemoryMarshal.AsBytes(key.AsSpan());
+        var h = seed ^ (ulong)bytes.Length;
+        while (bytes.Length >= 8)
+        {
+            h = (h ^ BinaryPrimitives.ReadUInt64LittleEndian(bytes)) * 0x9E3779B97F4A7C15UL;
+            h ^= h >> 32;
+            bytes = bytes[8..];
+        }
+        ulong tail = 0;
+        foreach (var b in bytes)
+            tail = (tail << 8) | b;
+        h = (h ^ tail) * 0xC2B2AE3D27D4EB4FUL;
+        h ^= h >> 29;
+        return (int)h;
+    }
+
+    /// <summary>The record filed under <paramref name="key"/>; <paramref name="hash"/> is renewed if the table changes its hash.</summary>
+    private CacheNode? Find(string key, ref int hash)
+    {
+        var walked = 0;
         for (var r = buckets[hash & mask]; r is not null; r = r.chain)
         {
             if (r.hash == hash && string.Equals(r.mapKey, key))
                 return r;
+            if (++walked > LongChain && !randomizedHash)
+            {
+                SwitchToRandomizedHash();
+                hash = Hash(key);
+                return Find(key, ref hash);
+            }
         }
         return null;
+    }
+
+    internal void SwitchToRandomizedHash()
+    {
+        randomizedHash = true;
+        missKey = null;
+        Array.Clear(buckets);
+        for (var n = oldNode; n is not null; n = n.next)
+        {
+            var record = n.record!;
+            if (record.mapKey is { } key)
+                Hook(record, key, Hash(key));
+        }
     }
 
     private void Hook(CacheNode record, string key, int hash)
@@ -224,8 +288,8 @@ public sealed class CacheLRU<T>
         record.hash = hash;
         record.chain = head;
         head = record;
-        if (ReferenceEquals(key, missKey))
-            missKey = null;
+        // Any key filed may equal the remembered one (another string object with the same text).
+        missKey = null;
     }
 
     private void Unhook(CacheNode record)
