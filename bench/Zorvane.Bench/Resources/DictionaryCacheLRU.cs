@@ -4,7 +4,8 @@ using System.Text;
 namespace Zorvane.Bench.Resources;
 
 /// <summary>
-/// The cache as it was before its map became its own hash table, kept to measure against side by side.
+/// The cache as it was before its map became its own hash table (a dictionary), kept to measure
+/// the present one against side by side; only what the benchmark calls.
 /// A fixed-capacity cache with least-recently-used eviction. Every list node is made up front and
 /// reused: a fresh cache holds the placeholder keys 0 to capacity − 1, which are evicted first, and
 /// a removed key stays behind as an empty slot at the eviction end, so the next new key reuses it.
@@ -115,75 +116,6 @@ internal sealed class DictionaryCacheLRU<T>
         victim.key = key;
         _MoveToNew(victim);
         return (evictedKey, evictedValue);
-    }
-
-    /// <summary>Empties the key's slot and moves it to the eviction end; gives the key and its value, or (null, null).</summary>
-    public (object? Key, T? Value) Remove(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        if (!map.TryGetValue(key, out var record))
-            return (null, default);
-        var n = record.node;
-        if (n != oldNode)
-        {
-            // Unlink from the middle or the newest end, then put it before the oldest.
-            n.prev!.next = n.next;
-            if (n.next is null)
-                newNode = n.prev;
-            else
-                n.next.prev = n.prev;
-            n.next = oldNode;
-            n.prev = null;
-            oldNode!.prev = n;
-            oldNode = n;
-        }
-        var value = record.empty ? default : record.value;
-        record.value = default;
-        record.empty = true;
-        return (key, value);
-    }
-
-    /// <summary>The number of slots holding a value (placeholders and removed slots do not count).</summary>
-    public int Size()
-    {
-        var count = 0;
-        // Placeholders are never filled: only the string keys can hold values.
-        foreach (var record in map.Values)
-        {
-            if (!record.empty)
-                count++;
-        }
-        return count;
-    }
-
-    /// <summary>Back to a fresh cache of the same capacity.</summary>
-    public void Clear()
-    {
-        map.Clear();
-        oldNode = null;
-        newNode = null;
-        InitCache(maxSize);
-    }
-
-    /// <summary>Every node's key followed by ",", oldest first; placeholders and empty slots included.</summary>
-    public override string ToString()
-    {
-        var text = new StringBuilder();
-        for (var n = oldNode; n is not null; n = n.next)
-            text.Append(n.key).Append(',');
-        return text.ToString();
-    }
-
-    /// <summary>The keys holding a value, oldest first.</summary>
-    public List<string> GetKeys()
-    {
-        var keys = new List<string>();
-        for (var n = oldNode; n is not null; n = n.next)
-        {
-            if (n.key is string key && !map[key].empty)
-                keys.Add(key);
-        }
-        return keys;
     }
 
     /// <summary>Makes <paramref name="node"/> the newest.</summary>
