@@ -68,15 +68,19 @@ public class CacheLRUBenchmarks
     public int CacheMissWithEviction()
     {
         var found = 0;
+        // The cursor in a local, wrapped by a test rather than a division: only the cache is measured.
+        var next = _next;
         for (var i = 0; i < Capacity; i++)
         {
-            var k = _fresh[_next];
-            _next = (_next + 1) % _fresh.Length;
+            var k = _fresh[next];
+            if (++next == _fresh.Length)
+                next = 0;
             if (!_evicting.TryGetValue(k, out _))
                 _evicting.Add(k, _value);
             else
                 found++;
         }
+        _next = next;
         return found;
     }
 
@@ -98,15 +102,19 @@ public class CacheLRUBenchmarks
     public int DictionaryCacheMissWithEviction()
     {
         var found = 0;
+        // The cursor in a local, wrapped by a test rather than a division: only the cache is measured.
+        var next = _previousNext;
         for (var i = 0; i < Capacity; i++)
         {
-            var k = _fresh[_previousNext];
-            _previousNext = (_previousNext + 1) % _fresh.Length;
+            var k = _fresh[next];
+            if (++next == _fresh.Length)
+                next = 0;
             if (!_previousEvicting.TryGetValue(k, out _))
                 _previousEvicting.Add(k, _value);
             else
                 found++;
         }
+        _previousNext = next;
         return found;
     }
 }
