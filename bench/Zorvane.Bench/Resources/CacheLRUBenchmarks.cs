@@ -15,6 +15,8 @@ public class CacheLRUBenchmarks
     private readonly object _value = new();
     private CacheLRU<object> _cache = null!;
     private CacheLRU<object> _evicting = null!;
+    private DictionaryCacheLRU<object> _previous = null!;
+    private DictionaryCacheLRU<object> _previousEvicting = null!;
     private string[] _keys = null!;
     private string[] _fresh = null!;
 
@@ -26,9 +28,12 @@ public class CacheLRUBenchmarks
         _fresh = [.. Enumerable.Range(0, Capacity * 2).Select(i => "prefabs/shop/Item" + i + ".prefab")];
         _cache = new CacheLRU<object>(Capacity);
         _evicting = new CacheLRU<object>(Capacity);
+        _previous = new DictionaryCacheLRU<object>(Capacity);
+        _previousEvicting = new DictionaryCacheLRU<object>(Capacity);
         foreach (var k in _keys)
         {
             _cache.Add(k, _value);
+            _previous.Add(k, _value);
             _dictionary[k] = _value;
         }
     }
@@ -63,15 +68,53 @@ public class CacheLRUBenchmarks
     public int CacheMissWithEviction()
     {
         var found = 0;
+        // The cursor in a local, wrapped by a test rather than a division: only the cache is measured.
+        var next = _next;
         for (var i = 0; i < Capacity; i++)
         {
-            var k = _fresh[_next];
-            _next = (_next + 1) % _fresh.Length;
+            var k = _fresh[next];
+            if (++next == _fresh.Length)
+                next = 0;
             if (!_evicting.TryGetValue(k, out _))
                 _evicting.Add(k, _value);
             else
                 found++;
         }
+        _next = next;
+        return found;
+    }
+
+    [Benchmark(OperationsPerInvoke = Capacity)]
+    public int DictionaryCacheHit()
+    {
+        var found = 0;
+        foreach (var k in _keys)
+        {
+            if (_previous.TryGetValue(k, out _))
+                found++;
+        }
+        return found;
+    }
+
+    private int _previousNext;
+
+    [Benchmark(OperationsPerInvoke = Capacity)]
+    public int DictionaryCacheMissWithEviction()
+    {
+        var found = 0;
+        // The cursor in a local, wrapped by a test rather than a division: only the cache is measured.
+        var next = _previousNext;
+        for (var i = 0; i < Capacity; i++)
+        {
+            var k = _fresh[next];
+            if (++next == _fresh.Length)
+                next = 0;
+            if (!_previousEvicting.TryGetValue(k, out _))
+                _previousEvicting.Add(k, _value);
+            else
+                found++;
+        }
+        _previousNext = next;
         return found;
     }
 }

@@ -252,10 +252,17 @@ public partial class ResourceManager : Manager
     {
         var url = Util.IsFileInDataPath(name) ? m_BaseDownloadingURL + name : m_ResDownloadingURL + GetConfusePath(name);
         var started = Util.GetMilliSeconds();
+        var file = LocalPath(url);
+        // A local file goes through the engine's file load, which reads and checks it on a worker:
+        // the frame only receives the finished bundle. The read starts at once, alongside the
+        // dependencies', and the bundle is taken only once they are in.
+        AssetBundleCreateRequest? read = null;
         {
             var dependencies = ManifestDependencies(name, assetType);
             if (dependencies.Length > 0)
             {
+                if (file is not null && !m_LoadedAssetBundles.ContainsKey(name))
+                    read = AssetBundle.LoadFromFileAsync(file);
                 m_Dependencies[name] = dependencies;
                 foreach (var d in dependencies)
                 {
@@ -285,6 +292,11 @@ public partial class ResourceManager : Manager
                     if (budget.Tick())
                     {
                         Debug.LogError(name + "怎么等待了一万年（600帧）？检查下是不是循环依赖了！");
+                        if (read is not null)
+                        {
+                            yield return read;
+                            read.AssetBundle?.Unload(false);
+                        }
                         yield break;
                     }
                     yield return null;
@@ -296,17 +308,20 @@ public partial class ResourceManager : Manager
         if (m_LoadedAssetBundles.ContainsKey(name))
         {
             // Still in memory after a dependency went missing: keep the record, the dependencies are back.
+            if (read is not null)
+            {
+                yield return read;
+                read.AssetBundle?.Unload(false);
+            }
             yield break;
         }
         AssetBundle? bundle;
         string? error = null;
-        if (LocalPath(url) is { } file)
+        if (file is not null)
         {
-            // A local file goes through the engine's file load, which reads and checks it on a worker:
-            // the frame only receives the finished bundle.
-            var request = AssetBundle.LoadFromFileAsync(file);
-            yield return request;
-            bundle = request.AssetBundle;
+            read ??= AssetBundle.LoadFromFileAsync(file);
+            yield return read;
+            bundle = read.AssetBundle;
         }
         else
         {

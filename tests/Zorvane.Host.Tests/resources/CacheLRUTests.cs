@@ -93,18 +93,25 @@ public sealed class CacheLRUTests
         Assert.Throws<ArgumentNullException>(() => cache.TryGetValue(null!, out _));
     }
 
-    [Fact]
-    public void ManyRandomOperationsKeepTheListAndMapInStep()
+    /// <param name="rehashMidway">the table gives up its fast hash halfway, as it does when keys collide</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ManyRandomOperationsKeepTheListAndMapInStep(bool rehashMidway)
     {
         // A model: the keys in recency order, with the empty slots tracked alongside.
         var cache = new CacheLRU<int>(8);
         var random = new Random(7);
         var model = new List<(string Key, bool Full)>();
+        var keys = Enumerable.Range(0, 14).Select(i => "k" + i).ToArray();
         for (var i = 0; i < 8; i++)
             model.Add((i.ToString(), false));
         for (var step = 0; step < 5000; step++)
         {
-            var key = "k" + random.Next(14);
+            if (rehashMidway && step == 2500)
+                cache.SwitchToRandomizedHash();
+            // The same key objects again and again (as callers hold them), or equal copies.
+            var key = random.Next(2) == 0 ? keys[random.Next(14)] : "k" + random.Next(14);
             var at = model.FindIndex(m => m.Key == key);
             switch (random.Next(3))
             {
