@@ -40,7 +40,8 @@ public sealed class PlayThroughTests
         {
             DataFolder = Path.Combine(root, "server"), TcpPort = 0, UdpPort = 0, HttpPort = 0, Pbkdf2Iterations = 1000,
         };
-        var server = GameServer.StartAsync(serverOptions).GetAwaiter().GetResult();
+        // No log providers: the server's own log stays off the test run's console, as the engine's does.
+        var server = GameServer.StartAsync(serverOptions, logging: _ => { }).GetAwaiter().GetResult();
         QuickSdkSandbox.ReceiptSigner = new PaymentSandbox(serverOptions.PaymentSandboxKey).ReceiptFor;
         using var host = new WindowHost();
         try
