@@ -14,44 +14,23 @@ internal static class QuickJson
     {
         using var doc = Parse(info);
         var o = doc.RootElement;
-        return new QuickRoleRecord
-        {
-            serverName = Text(o, "server_name"),
-            serverID = Text(o, "server_id"),
-            gameRoleName = Text(o, "nickname"),
-            gameRoleID = Text(o, "id"),
-            gameRoleBalance = Text(o, "gold"),
-            vipLevel = Text(o, "vip"),
-            gameRoleLevel = Text(o, "level"),
-            partyName = Text(o, "league_name"),
-            roleCreateTime = Text(o, "create_time"),
-            profession = "1",
-            gameRoleGender = "男",
-            gameRolePower = Text(o, "power"),
-            partyId = Text(o, "league_id"),
-            professionId = "1",
-            partyRoleId = Text(o, "league_job"),
-            partyRoleName = Text(o, "league_master"),
-            friendlist = "1",
-        };
+        var role = Role(o);
+        role.profession = "1";
+        role.gameRoleGender = "男";
+        role.gameRolePower = Text(o, "power");
+        role.partyId = Text(o, "league_id");
+        role.professionId = "1";
+        role.partyRoleId = Text(o, "league_job");
+        role.partyRoleName = Text(o, "league_master");
+        role.friendlist = "1";
+        return role;
     }
 
     public static (QuickOrderRecord Order, QuickRoleRecord Role) OrderAndRole(string info)
     {
         using var doc = Parse(info);
         var o = doc.RootElement;
-        var role = new QuickRoleRecord
-        {
-            serverID = Text(o, "server_id"),
-            serverName = Text(o, "server_name"),
-            gameRoleName = Text(o, "nickname"),
-            gameRoleID = Text(o, "id"),
-            roleCreateTime = Text(o, "create_time"),
-            gameRoleBalance = Text(o, "gold"),
-            vipLevel = Text(o, "vip"),
-            gameRoleLevel = Text(o, "level"),
-            partyName = Text(o, "league_name"),
-        };
+        var role = Role(o);
         var order = new QuickOrderRecord
         {
             cpOrderID = Text(o, "order_id"),
@@ -65,6 +44,20 @@ internal static class QuickJson
         };
         return (order, role);
     }
+
+    /// <summary>The role members both the report and the payment take; the others stay empty.</summary>
+    private static QuickRoleRecord Role(JsonElement o) => new()
+    {
+        serverName = Text(o, "server_name"),
+        serverID = Text(o, "server_id"),
+        gameRoleName = Text(o, "nickname"),
+        gameRoleID = Text(o, "id"),
+        gameRoleBalance = Text(o, "gold"),
+        vipLevel = Text(o, "vip"),
+        gameRoleLevel = Text(o, "level"),
+        partyName = Text(o, "league_name"),
+        roleCreateTime = Text(o, "create_time"),
+    };
 
     private static JsonDocument Parse(string info)
     {

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Zorvane.Host.Tests.Platform;
@@ -17,10 +16,7 @@ public sealed class AvatarTestServer : IDisposable
 
     public AvatarTestServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        Port = Net.LoopbackServer.RefusingPort();
         _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
         _listener.Start();
         _ = Task.Run(ServeAsync);

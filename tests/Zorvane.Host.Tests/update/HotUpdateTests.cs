@@ -163,11 +163,8 @@ public sealed class HotUpdateTests : UpdateTestBase
     [Fact]
     public void AnUnreachableServerEndsTheCheckQuickly()
     {
-        // a port nobody listens on: bind one, note it, let it go
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // a port nobody listens on
+        var port = Net.LoopbackServer.RefusingPort();
         AppConst.PatchServer = "http://127.0.0.1:" + port;
         InstallLocal(V1);
 

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Zorvane.Host.Tests.Utilities;
@@ -12,10 +11,7 @@ public sealed class EchoServer : IDisposable
 
     public EchoServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        Port = Net.LoopbackServer.RefusingPort();
         // A wildcard prefix: requests carry a foreign "Host" header, which a host-bound prefix would refuse.
         _listener.Prefixes.Add("http://+:" + Port + "/");
         _listener.Start();
