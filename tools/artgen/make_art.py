@@ -146,6 +146,27 @@ def avatar(seed):
     return px
 
 
+def tile(base, grain, seed, ripple=0.0):
+    """A ground tile whose noise repeats at its edges, so neighbouring cells meet without seams."""
+    def wrapped(x, y, w, cell):
+        # smooth noise on a lattice that wraps around the tile
+        n = w // cell
+        gx, gy = x / cell, y / cell
+        x0, y0 = int(gx), int(gy)
+        fx, fy = gx - x0, gy - y0
+        fx, fy = fx * fx * (3 - 2 * fx), fy * fy * (3 - 2 * fy)
+        a, b = noise(x0 % n, y0 % n, seed), noise((x0 + 1) % n, y0 % n, seed)
+        c, d = noise(x0 % n, (y0 + 1) % n, seed), noise((x0 + 1) % n, (y0 + 1) % n, seed)
+        return (a * (1 - fx) + b * fx) * (1 - fy) + (c * (1 - fx) + d * fx) * fy
+
+    def px(x, y, w, h):
+        n = noise(x, y, seed) * 0.35 + wrapped(x, y, w, 8) * 0.65
+        r = ripple * math.sin(2 * math.pi * 2 * (x + y) / w) if ripple else 0
+        k = (n - 0.5) * grain + r
+        return (base[0] + k, base[1] + k, base[2] + k * 1.2, 255)
+    return px
+
+
 def white(x, y, w, h):
     return (255, 255, 255, 255)
 
@@ -185,6 +206,11 @@ def main():
     write_png(os.path.join(atlas, "ring.png"), 64, 64, disc(0.8, 0.95, (255, 240, 160, 255)))
     write_png(os.path.join(atlas, "coin.png"), 32, 32, coin)
     write_png(os.path.join(atlas, "line.png"), 8, 8, white)
+    # the sea chart's ground tiles: deep water, shallows, sand, grass
+    # (the deep water lies in larger cells, so its picture is larger too)
+    for name, size, base, grain, seed, ripple in (("tile_deep", 64, (22, 72, 132), 22, 21, 7), ("tile_shallow", 32, (44, 128, 170), 16, 22, 5),
+                                                  ("tile_sand", 32, (226, 206, 150), 22, 23, 0), ("tile_grass", 32, (72, 146, 66), 30, 24, 0)):
+        write_png(os.path.join(atlas, name + ".png"), size, size, tile(base, grain, seed, ripple))
     for i in range(4):
         write_png(os.path.join(atlas, "avatar%d.png" % i), 64, 64, avatar(i + 1))
     write_png(os.path.join(ROOT, "prefabs", "textureprefab", "bg", "ocean.png"), 256, 256, sea)
@@ -193,6 +219,9 @@ def main():
                          ("window", [16, 16, 16, 16]), ("field", [8, 8, 8, 8])):
         with open(os.path.join(atlas, name + "_s.sprite.json"), "w") as f:
             f.write('{ "texture": "atlas/game/%s.png", "border": [%d, %d, %d, %d] }\n' % tuple([name] + sprite))
+    # the ship as a sprite of the sea chart: two pixels to a map unit, turning about its middle
+    with open(os.path.join(atlas, "ship_w.sprite.json"), "w") as f:
+        f.write('{ "texture": "atlas/game/ship.png", "ppu": 2, "pivot": [0.5, 0.5] }\n')
     sounds = os.path.join(ROOT, "prefabs", "sound")
     tone(os.path.join(sounds, "click.wav"), [880, 1320], 0.05)
     tone(os.path.join(sounds, "coin.wav"), [988, 1319, 1760], 0.08)

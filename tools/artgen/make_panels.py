@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the game's panel templates (game/prefabs/ui/*.json) from the layouts below.
+"""Writes the game's panel templates (game/prefabs/ui/*.json) and the sea chart's scene template
+(game/prefabs/map/SeaWorld.json) from the layouts below.
 
 Run from the repository root: python3 tools/artgen/make_panels.py
 Each panel is a tree of rectangles with images, texts and controls; the panel controllers in
@@ -9,6 +10,7 @@ import json
 import os
 
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "game", "prefabs", "ui")
+WORLD_OUT = os.path.join(OUT, "..", "map")
 A = "atlas/game/"
 
 
@@ -104,28 +106,92 @@ def login():
 
 
 def map_panel():
-    return panel("MapPanel", [
-        node("Viewport", rect(stretch=True), [image(color="#0B2A4A"), {"$type": "RectMask2D"}], [
-            node("World", rect((0, 0), (0, 0), (2000, 1400), pivot=(0, 0)), [image("ocean.png", kind="Tiled", raycast=False)], [
-                node("Islands", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
-                node("Routes", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0)), [{"$type": "DrawLines"}]),
-                node("Wakes", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
-                node("Ports", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
-                node("Ships", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
-                node("Effects", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
-            ]),
-        ]),
+    # The map itself is the sea chart scene (map_world below); the panel carries the controller's bindings.
+    return panel("MapPanel", [])
+
+
+def world(name, components=None, children=None, active=True, pos=None, euler=None, scale=None, tag=None):
+    """A scene object of the sea chart (no rectangle: a plain transform)."""
+    n = {"name": name, "components": components or [], "children": children or []}
+    if pos:
+        n["localPosition"] = list(pos)
+    if euler:
+        n["localEulerAngles"] = list(euler)
+    if scale:
+        n["localScale"] = list(scale)
+    if tag:
+        n["tag"] = tag
+    if not active:
+        n["active"] = False
+    return n
+
+
+def sprite(name, order, color="#FFFFFF"):
+    return {"$type": "SpriteRenderer", "sprite": A + name, "color": color, "sortingOrder": order}
+
+
+# The chart's camera: 60 degrees down, 494 map units from the point it looks at (the rig's origin),
+# which shows about as much of the sea as the window has pixels at half a unit each.
+CAMERA_POS = (0, 427.8, -247)
+
+
+def map_world():
+    """The sea chart: a scene of its own under the interface, drawn by its camera before the panels."""
+    flat = (90, 0, 0)  # lays a sprite, a tile map or a canvas on the ground (local y becomes world z)
+    # ports, route lines and their names: a world canvas on the ground, two canvas units to a map unit
+    chart = node("Chart", {"anchorMin": [0, 0], "anchorMax": [0, 0], "pivot": [0, 0], "sizeDelta": [2000, 1400]},
+                 [{"$type": "Canvas", "renderMode": "WorldSpace", "worldCamera": {"ref": "CameraRig/Camera"}, "sortingOrder": 0},
+                  {"$type": "GraphicRaycaster"}], [
+        # takes the presses that pan the chart (the controller fits it around the map)
+        node("Catcher", rect((0, 0), (0, 0), (2000, 1400), pivot=(0, 0)), [image(color="#FFFFFF00")]),
+        node("Routes", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0)),
+             [{"$type": "DrawLines", "tex": {"ref": "Chart/Protos/Route"}, "width": 4, "sub_len": 6, "rect_size": [56, 56]}]),
+        node("Ports", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
+        node("Effects", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
         node("Protos", rect((0, 0), (0, 0), (0, 0)), [], [
-            node("Port", rect((0, 0), (0, 0), (56, 56)), [image("port.png"), {"$type": "Button", "targetGraphic": {"ref": "Protos/Port"}}], [
+            node("Port", rect((0, 0), (0, 0), (56, 56)), [image("port.png"), {"$type": "Button", "targetGraphic": {"ref": "@self"}}], [
                 label("Name", "", rect((0.5, 0), (0, -16), (240, 28)), 20, "#FFFFFF")]),
-            node("Route", rect((0, 0), (0, 0), (100, 4)), [image("line.png", "#FFE9A8B0", raycast=False)]),
-            node("Ship", rect((0, 0), (0, 0), (48, 24)), [image("ship.png", raycast=False)]),
-            node("MyShip", rect((0, 0), (0, 0), (64, 32)), [image("ship.png", "#FFD36A", raycast=False)]),
-            node("Wake", rect((0, 0), (0, 0), (12, 12)), [image("wake.png", "#FFFFFFB0", raycast=False)]),
+            node("Route", rect((0, 0), (0, 0), (100, 4)), [image("line.png", "#FFE9A8C0", raycast=False)]),
             node("Ring", rect((0, 0), (0, 0), (64, 64)), [image("ring.png", raycast=False)]),
-            node("Island", rect((0, 0), (0, 0), (150, 150)), [image("island.png", raycast=False)]),
         ], active=False),
     ])
+    chart["localEulerAngles"] = list(flat)
+    chart["localScale"] = [0.5, 0.5, 0.5]
+    return {"name": "SeaWorld", "components": [], "children": [
+        # the ground in two layers: open sea in large cells far around, the coasts in small ones above it
+        world("Sea", [{"$type": "Tilemap", "cellSize": [80, 80, 0]}, {"$type": "TilemapRenderer", "sortingOrder": -110}], euler=flat),
+        world("Coast", [{"$type": "Tilemap", "cellSize": [20, 20, 0]}, {"$type": "TilemapRenderer", "sortingOrder": -100}], euler=flat),
+        chart,
+        world("Ships", [], [
+            world("MyShip", [], [
+                world("Art", [sprite("ship_w", 12, "#FFD36A")], euler=flat, scale=(1.33, 1.33, 1.33)),
+                # the wake: particles left behind in the world as the ship sails on
+                world("Wake", [{"$type": "ParticleSystem", "texture": A + "wake.png", "maxParticles": 160, "startLifetime": 1.8,
+                                "startSpeed": 0, "startSize": 7, "emissionRate": 30, "shapeAngle": 0, "shapeRadius": 3,
+                                "startColor": "#FFFFFFC0", "sortingOrder": 5}], pos=(-14, 1, 0)),
+            ]),
+        ]),
+        world("Protos", [], [
+            world("Ship", [], [world("Art", [sprite("ship_w", 10)], euler=flat)]),
+            world("Tiles", [], [world(t, [{"$type": "SpriteRenderer", "sprite": A + t + ".png"}])
+                                for t in ("tile_deep", "tile_shallow", "tile_sand", "tile_grass")]),
+        ], active=False),
+        # the camera follows the own ship through its rig; the controller offsets the camera in the rig to pan
+        world("CameraRig", [{"$type": "CameraFollow", "target": {"ref": "Ships/MyShip"}}], [
+            world("Camera", [{"$type": "Camera", "fieldOfView": 40, "nearClipPlane": 1, "farClipPlane": 3000, "backgroundColor": "#123E6A"},
+                             {"$type": "CameraMove", "targetCam": {"ref": "CameraRig/Camera"}}],
+                  pos=CAMERA_POS, euler=(60, 0, 0), tag="MainCamera"),
+        ]),
+        # clicks on the chart: a ring where the finger is, on a canvas just in front of the camera
+        node("Fx", {"anchorMin": [0, 0], "anchorMax": [0, 0]},
+             [{"$type": "Canvas", "renderMode": "ScreenSpaceCamera", "worldCamera": {"ref": "CameraRig/Camera"}, "planeDistance": 4,
+               "sortingOrder": 40},
+              {"$type": "ClickEffect", "effectGo": {"ref": "Fx/Protos/Ring"}, "car": {"ref": "CameraRig/Camera"}, "canvas": {"ref": "Fx"}}], [
+            node("Protos", rect((0, 0), (0, 0), (0, 0)), [], [
+                node("Ring", rect((0.5, 0.5), (0, 0), (1, 1)), [image("ring.png", "#FFF4B0D0", raycast=False)]),
+            ], active=False),
+        ]),
+    ]}
 
 
 def hud():
@@ -260,9 +326,12 @@ def resolve(n, path):
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    for p in (login(), map_panel(), hud(), chat(), shop(), league(), settings(), avatar()):
+    out = [(OUT, p) for p in (login(), map_panel(), hud(), chat(), shop(), league(), settings(), avatar())]
+    out.append((WORLD_OUT, map_world()))
+    for folder, p in out:
         resolve(p, "")
-        with open(os.path.join(OUT, p["name"] + ".json"), "w", encoding="utf-8") as f:
+        os.makedirs(folder, exist_ok=True)
+        with open(os.path.join(folder, p["name"] + ".json"), "w", encoding="utf-8") as f:
             json.dump(p, f, ensure_ascii=False, indent=1)
             f.write("\n")
 

@@ -135,6 +135,49 @@ function Routes:PortAt(x, y, radius)
     return best
 end
 
+-- The box holding every port, widened by margin map units on each side: minX, minY, maxX, maxY.
+function Routes:Bounds(margin)
+    margin = margin or 0
+    local x0, y0, x1, y1 = math.huge, math.huge, -math.huge, -math.huge
+    for _, p in ipairs(self.ports) do
+        x0, y0 = math.min(x0, p.x), math.min(y0, p.y)
+        x1, y1 = math.max(x1, p.x), math.max(y1, p.y)
+    end
+    if x0 > x1 then
+        x0, y0, x1, y1 = 0, 0, 0, 0
+    end
+    return x0 - margin, y0 - margin, x1 + margin, y1 + margin
+end
+
+-- The island beside the i-th port: its centre, placed the same way every time.
+function Routes.IslandCentre(i, p)
+    return p.x + ((i % 2 == 0) and 40 or -40), p.y + ((i % 3 == 0) and -35 or 35)
+end
+
+Routes.DEEP, Routes.SHALLOWS, Routes.SAND, Routes.GRASS = 1, 2, 3, 4
+
+-- The ground at (x, y): grass at an island's heart, a sandy shore, shallows around it (where the
+-- port lies), deep water elsewhere. Shores are ragged by a fixed hash of the place, so the same
+-- map always looks the same.
+function Routes:Terrain(x, y)
+    local best = math.huge
+    for i, p in ipairs(self.ports) do
+        local cx, cy = Routes.IslandCentre(i, p)
+        local dx, dy = x - cx, y - cy
+        best = math.min(best, math.sqrt(dx * dx + dy * dy))
+    end
+    local h = math.floor(x * 7 + y * 13) % 17
+    local d = best + (h - 8) * 0.9
+    if d < 26 then
+        return Routes.GRASS
+    elseif d < 40 then
+        return Routes.SAND
+    elseif d < 64 then
+        return Routes.SHALLOWS
+    end
+    return Routes.DEEP
+end
+
 -- A port by name or id text, as chat links carry them ("port:3").
 function Routes:PortFromLink(link)
     local id = tonumber(string.match(link or "", "^port:(%d+)$"))

@@ -90,15 +90,19 @@ internal static class TemplateValues
         return Convert(e, item, resolveRef, assets);
     }
 
-    /// <summary>Sets the properties of <paramref name="target"/> named by the JSON object's keys (case-insensitive).</summary>
+    /// <summary>
+    /// Sets the properties of <paramref name="target"/> named by the JSON object's keys (case-insensitive),
+    /// or, where no property has the name, its public writable fields: components written as plain
+    /// fields (a follow camera's target, an effect's template) take their settings from templates too.
+    /// </summary>
     public static void Populate(object target, JsonElement obj, Func<string, Type, object?> resolveRef, ITemplateAssets? assets, ISet<string>? skip = null)
     {
         var type = target.GetType();
         foreach (var p in obj.EnumerateObject())
         {
             if (skip is not null && skip.Contains(p.Name)) continue;
-            var prop = FindProperty(type, p.Name);
-            if (prop is null)
+            var member = FindMember(type, p.Name);
+            if (member is null)
             {
                 Debug.LogWarning($"template: {type.Name} has no settable property '{p.Name}'");
                 continue;
@@ -107,33 +111,45 @@ internal static class TemplateValues
             {
                 object? value;
                 // Nested settings are merged into the existing value, keeping defaults for unnamed fields.
-                if (p.Value.ValueKind == JsonValueKind.Object && !IsSceneReference(prop.PropertyType) && prop.CanRead
-                    && prop.GetValue(target) is { } existing && !(existing is string))
+                if (p.Value.ValueKind == JsonValueKind.Object && !IsSceneReference(member.Type)
+                    && member.Get(target) is { } existing && !(existing is string))
                 {
                     Populate(existing, p.Value, resolveRef, assets);
                     value = existing;
                 }
-                else value = Convert(p.Value, prop.PropertyType, resolveRef, assets);
-                prop.SetValue(target, value);
+                else value = Convert(p.Value, member.Type, resolveRef, assets);
+                member.Set(target, value);
             }
             catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or ArgumentException
                 or TargetInvocationException or KeyNotFoundException or IndexOutOfRangeException)
             {
-                Debug.LogWarning($"template: {type.Name}.{prop.Name} = {p.Value.GetRawText()} rejected: {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}");
+                Debug.LogWarning($"template: {type.Name}.{member.Name} = {p.Value.GetRawText()} rejected: {(e as TargetInvocationException)?.InnerException?.Message ?? e.Message}");
             }
         }
     }
 
-    private static readonly Dictionary<(Type, string), PropertyInfo?> s_props = [];
+    /// <summary>A settable property or a public writable field, as a template key sets it.</summary>
+    internal sealed record Member(string Name, Type Type, Func<object, object?> Get, Action<object, object?> Set);
 
-    public static PropertyInfo? FindProperty(Type type, string name)
+    private static readonly Dictionary<(Type, string), Member?> s_members = [];
+
+    public static Member? FindMember(Type type, string name)
     {
-        lock (s_props)
+        lock (s_members)
         {
-            if (s_props.TryGetValue((type, name), out var cached)) return cached;
+            if (s_members.TryGetValue((type, name), out var cached)) return cached;
+            Member? found = null;
             var props = type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite && p.GetIndexParameters().Length == 0).ToArray();
-            var found = props.FirstOrDefault(p => p.Name == name) ?? props.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
-            s_props[(type, name)] = found;
+            var prop = props.FirstOrDefault(p => p.Name == name) ?? props.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
+            if (prop is not null)
+                found = new Member(prop.Name, prop.PropertyType, o => prop.CanRead ? prop.GetValue(o) : null, prop.SetValue);
+            else
+            {
+                var fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => !f.IsInitOnly && !f.IsLiteral).ToArray();
+                var field = fields.FirstOrDefault(f => f.Name == name) ?? fields.FirstOrDefault(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase));
+                if (field is not null) found = new Member(field.Name, field.FieldType, field.GetValue, field.SetValue);
+            }
+            s_members[(type, name)] = found;
             return found;
         }
     }

@@ -2,6 +2,9 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
 using Zorvane.E2E.Tests.UI;
 using Zorvane.Engine;
+using Zorvane.Engine.Particles;
+using Zorvane.Engine.Rendering;
+using Zorvane.Engine.Tilemaps;
 using Zorvane.Engine.UI;
 using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
@@ -86,10 +89,25 @@ public sealed class PlayThroughTests
             Click(host, "LoginPanel/Window/Login");
             Until("Game.player ~= nil and CtrlManager.Get('Hud'):IsOpen() and not Game.offline", "the login with the server");
             Until("Game.routes ~= nil and #Game.routes.ports == 6 and CtrlManager.Get('Map').ships ~= nil", "the server's map");
-            var x0 = (double)lua.DoString("return CtrlManager.Get('Map').mine.x")[0]!;
+            // the map is a scene under the panels: the own ship, a sprite, sails on, leaving a wake of particles
+            var world = GameObject.Find("SeaWorld") ?? throw new Xunit.Sdk.XunitException("no sea chart scene");
+            var myShip = world.Transform.Find("Ships/MyShip")!;
+            var x0 = myShip.Position.X;
             host.Step(60);
-            var x1 = (double)lua.DoString("return CtrlManager.Get('Map').mine.x")[0]!;
-            Assert.NotEqual(x0, x1);
+            Assert.NotEqual(x0, myShip.Position.X);
+            Assert.Equal((double)myShip.Position.X, (double)lua.DoString("return CtrlManager.Get('Map').mine.x")[0]!, 2);
+            var wake = myShip.Find("Wake")!.GameObject.GetComponent<ParticleSystem>()!;
+            Assert.True(wake.ParticleCount > 10, "no wake");
+            Assert.Contains(wake.Particles(), p => Vector3.Distance(p.Position, myShip.Position) > 15); // left behind
+            // the ground: open sea far around, islands of sand and grass beside the ports
+            var sea = world.Transform.Find("Sea")!.GameObject.GetComponent<Tilemap>()!;
+            var coast = world.Transform.Find("Coast")!.GameObject.GetComponent<Tilemap>()!;
+            Assert.True(sea.TileCount > 100, "no open sea");
+            var coastKinds = coast.Tiles.Values.Select(t => t.Sprite).Distinct().ToList();
+            Assert.Equal(3, coastKinds.Count); // shallows, sand, grass
+            Assert.DoesNotContain(sea.Tiles.Values.First().Sprite, coastKinds);
+            // the camera follows the own ship: the middle of the screen looks at it
+            Assert.InRange(Vector2.Distance(MapCentre(), Flat(myShip.Position)), 0, 3);
             // one pooled line per route of the server's map, each under the routes layer, none left from the first (local) map
             Assert.True(Is(@"(function()
                 local m = CtrlManager.Get('Map')
@@ -101,6 +119,34 @@ public sealed class PlayThroughTests
                 end
                 return true
             end)()"), "the route lines");
+            // a port clicked on the chart (the world canvas takes the pointer under the panels): a note names it
+            var port = world.Transform.Find("Chart/Ports")!.Select(t => (RectTransform)t)
+                .FirstOrDefault(t => TopHit(ScreenOf(t)) == t.GameObject) ?? throw new Xunit.Sdk.XunitException("no port in view");
+            var portName = port.Find("Name")!.GameObject.GetComponent<Zorvane.Engine.UI.Text>()!.TextValue;
+            ClickAt(host, ScreenOf(port));
+            Until($"Game.lastToast ~= nil and Game.lastToast:find('{portName}', 1, true) ~= nil", "the port's note");
+            // a drag on the open sea pans: the point grabbed stays under the pointer; later the camera follows again
+            var from = new[] { new Vector2(640, 360), new Vector2(900, 300), new Vector2(400, 250), new Vector2(800, 500) }
+                .FirstOrDefault(p => TopHit(p)?.Name == "Catcher" && TopHit(p + new Vector2(-240, -90))?.Name == "Catcher");
+            if (from == default) Assert.Fail(string.Join(", ", new[] { new Vector2(640, 360), new Vector2(900, 300), new Vector2(400, 250), new Vector2(800, 500) }.Select(p => TopHit(p)?.Name + "/" + TopHit(p + new Vector2(-240, -90))?.Name)));
+            var grabbed = GroundAt(from);
+            host.Input.MoveMouse(from.X, from.Y);
+            host.Step();
+            host.Input.PressButton();
+            host.Step();
+            for (int i = 1; i <= 12; i++)
+            {
+                host.Input.MoveMouse(from.X - 20 * i, from.Y - 7.5f * i);
+                host.Step();
+            }
+            host.Input.ReleaseButton();
+            host.Step(2);
+            Assert.True(Is("CtrlManager.Get('Map').camera.mode == 'hold'"), "the drag did not pan");
+            Assert.InRange(Vector2.Distance(GroundAt(from + new Vector2(-240, -90)), grabbed), 0, 4);
+            Shot("map_panned");
+            Until("CtrlManager.Get('Map').camera.mode == 'follow'", "following the ship again");
+            host.Step(90);
+            Assert.InRange(Vector2.Distance(MapCentre(), Flat(myShip.Position)), 0, 3);
             Shot("map");
 
             // A second client in the world channel answers the game's line.
@@ -133,7 +179,7 @@ public sealed class PlayThroughTests
             var wait = Stopwatch.StartNew();
             while (Volatile.Read(ref botLeague) == 0 && wait.Elapsed.TotalSeconds < 15)
                 Thread.Sleep(10);
-            lua.DoString("CtrlManager.Get('Chat').input.text = 'ahoy from the e2e captain'");
+            lua.DoString("CtrlManager.Get('Chat').input.text = 'ahoy #3'");
             Click(host, "ChatPanel/Window/Send");
             Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'welcome aboard #2' then return true end end return false end)()", "the bot's answer");
             Assert.True(bot.Wait(TimeSpan.FromSeconds(10)));
@@ -154,6 +200,19 @@ public sealed class PlayThroughTests
                 return shown >= 1
             end)()"), "the bot's avatar in its chat lines");
             Shot("chat");
+            // the port link in the captain's own line: a click centres the map's camera on port 3
+            var link = LinkPoint("port:3") ?? throw new Xunit.Sdk.XunitException("no link to port 3 in the chat");
+            ClickAt(host, link);
+            var port3 = lua.DoString("local p = Game.routes:Port(3) return p.x, p.y");
+            var port3At = new Vector2(Convert.ToSingle(port3[0]), Convert.ToSingle(port3[1]));
+            var focus = Stopwatch.StartNew();
+            while (Vector2.Distance(MapCentre(), port3At) > 3)
+            {
+                if (focus.Elapsed.TotalSeconds > 10) Assert.Fail($"the camera looks at {MapCentre()}, not at port 3 {port3At}");
+                host.Step();
+            }
+            Assert.True(Is("CtrlManager.Get('Map').camera.mode ~= 'follow'"));
+            Shot("map_focus");
             lua.DoString("CtrlManager.Get('Chat'):Close()");
 
             Click(host, "HudPanel/Buttons/League");
@@ -258,6 +317,66 @@ public sealed class PlayThroughTests
 
     private static long botLeague;
     private static long botId;
+
+    /// <summary>The screen point in the middle of a rectangle, through its canvas's camera when it has one.</summary>
+    private static Vector2 ScreenOf(RectTransform target)
+    {
+        var corners = new Vector3[4];
+        target.GetWorldCorners(corners);
+        var c = (corners[0] + corners[2]) / 2;
+        var canvas = target.GameObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        if (canvas is null || canvas.RenderMode == RenderMode.ScreenSpaceOverlay) return new Vector2(c.X, c.Y);
+        var s = (canvas.WorldCamera ?? Camera.Main!).WorldToScreenPoint(c);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>What the pointer at <paramref name="p"/> would press: the topmost graphic taking hits, or null.</summary>
+    private static GameObject? TopHit(Vector2 p)
+    {
+        var hits = new List<Zorvane.Engine.UI.Events.RaycastResult>();
+        UISystem.Raycast(p, hits);
+        return hits.Count > 0 ? hits[0].GameObject : null;
+    }
+
+    /// <summary>Where a screen point meets the sea (y = 0), as map (x, y).</summary>
+    private static Vector2 GroundAt(Vector2 screen)
+    {
+        var ray = Camera.Main!.ScreenPointToRay(new Vector3(screen, 0));
+        var at = ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+        return new Vector2(at.X, at.Z);
+    }
+
+    private static Vector2 MapCentre() => GroundAt(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+
+    /// <summary>A screen point on the chat's link <paramref name="value"/>, found through the labels' own link hit test.</summary>
+    private static Vector2? LinkPoint(string value)
+    {
+        foreach (var label in GameObject.Find("ChatPanel")!.GetComponentsInChildren<InlineText>())
+        {
+            if (!label.Document.Links.Any(l => l.Value == value)) continue;
+            var r = label.RectTransform.Rect;
+            for (float y = r.YMin + 2; y < r.YMax; y += 4)
+                for (float x = r.XMin + 2; x < r.XMax; x += 4)
+                    if (label.LinkAt(new Vector2(x, y))?.Value == value)
+                    {
+                        var w = label.Transform.TransformPoint(new Vector3(x + 2, y, 0));
+                        return new Vector2(w.X, w.Y);
+                    }
+        }
+        return null;
+    }
+
+    private static void ClickAt(WindowHost host, Vector2 p)
+    {
+        host.Input.MoveMouse(p.X, p.Y);
+        host.Step();
+        host.Input.PressButton();
+        host.Step();
+        host.Input.ReleaseButton();
+        host.Step(2);
+    }
 
     /// <summary>A synthesized left click in the middle of the object at <paramref name="path"/>.</summary>
     private static void Click(WindowHost host, string path)

@@ -130,6 +130,31 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains(warnings, w => w.Contains("Missing/Path"));
     }
 
+    [Fact]
+    public void Public_fields_are_set_like_properties_and_their_references_follow_clones()
+    {
+        // a component written with plain fields, as the scene components are: a followed object, a
+        // template to copy, numbers and vectors; a read-only field is not a setting
+        var json = """
+        { "name": "Rig",
+          "components": [ { "$type": "TemplateFieldProbe", "target": { "ref": "Ship" }, "effect": { "ref": "Ship/Art" },
+                            "speed": 2.5, "Offset": [1, 2, 3], "fixedValue": 9, "kinds": [1, 2] } ],
+          "children": [ { "name": "Ship", "children": [ { "name": "Art" } ] } ] }
+        """;
+        var rig = EngineObject.Instantiate(TemplateReader.Load(json), null, false);
+        var probe = rig.GetComponent<TemplateFieldProbe>()!;
+        Assert.Same(rig.Transform.Find("Ship"), probe.target);
+        Assert.Same(rig.Transform.Find("Ship/Art")!.GameObject, probe.effect);
+        Assert.Equal(2.5f, probe.speed);
+        Assert.Equal(new Vector3(1, 2, 3), probe.offset);
+        Assert.Equal([1, 2], probe.kinds);
+        Assert.Equal(7, probe.fixedValue);
+        Assert.Contains(warnings, w => w.Contains("fixedValue"));
+        // a second copy points at its own objects
+        var copy = EngineObject.Instantiate(rig);
+        Assert.Same(copy.Transform.Find("Ship"), copy.GetComponent<TemplateFieldProbe>()!.target);
+    }
+
     [Theory]
     [InlineData("{ \"name\": ")]
     [InlineData("[1, 2]")]
@@ -156,4 +181,15 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal((sprite.Texture.Width, sprite.Texture.Height), (raw.Width, raw.Height));
         Assert.Equal(255, raw.GetPixel(0, 0).A);
     }
+}
+
+/// <summary>A component whose settings are public fields.</summary>
+public sealed class TemplateFieldProbe : Behaviour
+{
+    public Transform? target;
+    public GameObject? effect;
+    public float speed;
+    public Vector3 offset;
+    public List<int> kinds = [];
+    public readonly int fixedValue = 7;
 }

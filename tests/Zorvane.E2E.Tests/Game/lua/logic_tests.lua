@@ -62,6 +62,24 @@ check("every port of the default map has a route", (function()
     return #default.ports == 6
 end)(), "a port without routes")
 
+do
+    -- the chart's extent and ground: every port inside the box, land beside every port, the port
+    -- itself on the shallows (ships reach it), open sea far from all of them, and the same each time
+    local x0, y0, x1, y1 = default:Bounds(50)
+    check("the bounds hold every port with the margin", x0 == 120 - 50 and y0 == 180 - 50 and x1 == 880 + 50 and y1 == 610 + 50,
+        x0 .. " " .. y0 .. " " .. x1 .. " " .. y1)
+    local ex0, _, ex1 = Routes.New({ ports = {} }):Bounds(10)
+    check("an empty map's bounds are the margin around the origin", ex0 == -10 and ex1 == 10, ex0 .. " " .. ex1)
+    for i, p in ipairs(default.ports) do
+        local cx, cy = Routes.IslandCentre(i, p)
+        check("grass at the heart of island " .. i, default:Terrain(cx, cy) == Routes.GRASS, default:Terrain(cx, cy))
+        check("port " .. p.id .. " lies in the shallows", default:Terrain(p.x, p.y) == Routes.SHALLOWS, default:Terrain(p.x, p.y))
+    end
+    check("open sea between the ports", default:Terrain(560, 350) == Routes.DEEP and default:Terrain(-200, -200) == Routes.DEEP,
+        default:Terrain(560, 350))
+    check("the same ground every time", default:Terrain(171, 372) == default:Terrain(171, 372), "")
+end
+
 -- ShopState --------------------------------------------------------------------------------------
 local shop = ShopState.New({ { id = "gold_small", name = "60 gold", price_cents = 99, gold = 60 } }, 100)
 check("500 goods across the tabs", shop:Count() == 500, shop:Count())
