@@ -175,6 +175,8 @@ def map_world():
             world("Ship", [], [world("Art", [sprite("ship_w", 10)], euler=flat)]),
             world("Tiles", [], [world(t, [{"$type": "SpriteRenderer", "sprite": A + t + ".png"}])
                                 for t in ("tile_deep", "tile_shallow", "tile_sand", "tile_grass")]),
+            # the click effect's ring; kept out of the (turned) effect canvas, since a copy keeps its template's turn
+            node("ClickRing", rect((0.5, 0.5), (0, 0), (1, 1)), [image("ring.png", "#FFF4B0D0", raycast=False)]),
         ], active=False),
         # the camera follows the own ship through its rig; the controller offsets the camera in the rig to pan
         world("CameraRig", [{"$type": "CameraFollow", "target": {"ref": "Ships/MyShip"}}], [
@@ -186,11 +188,7 @@ def map_world():
         node("Fx", {"anchorMin": [0, 0], "anchorMax": [0, 0]},
              [{"$type": "Canvas", "renderMode": "ScreenSpaceCamera", "worldCamera": {"ref": "CameraRig/Camera"}, "planeDistance": 4,
                "sortingOrder": 40},
-              {"$type": "ClickEffect", "effectGo": {"ref": "Fx/Protos/Ring"}, "car": {"ref": "CameraRig/Camera"}, "canvas": {"ref": "Fx"}}], [
-            node("Protos", rect((0, 0), (0, 0), (0, 0)), [], [
-                node("Ring", rect((0.5, 0.5), (0, 0), (1, 1)), [image("ring.png", "#FFF4B0D0", raycast=False)]),
-            ], active=False),
-        ]),
+              {"$type": "ClickEffect", "effectGo": {"ref": "Protos/ClickRing"}, "car": {"ref": "CameraRig/Camera"}, "canvas": {"ref": "Fx"}}]),
     ]}
 
 

@@ -352,10 +352,24 @@ public static class UISystem
             var g = d.Graphic;
             if (!d.Raycastable || !g.RaycastTarget || EngineObject.IsNull(g) || !g.IsActiveAndEnabled) continue;
             if (d.Clip is Rect clip && !clip.Contains(screen)) continue;
-            if (!InsideQuad(screen, d.C0, d.C1, d.C2, d.C3)) continue;
+            if (!Contains(d, screen)) continue;
             if (!g.IsRaycastLocationValid(screen)) continue;
             results.Add(new RaycastResult(g.GameObject, g, g.Depth, d.Canvas.SortingOrder, screen));
         }
+    }
+
+    /// <summary>
+    /// Whether the graphic's box holds a screen point: on screen canvases the box's screen quad;
+    /// through a camera, where the pointer's ray meets the box's plane, because corners behind the
+    /// camera have no meaningful screen point (a chart lying on the ground reaches behind it).
+    /// </summary>
+    private static bool Contains(DrawnGraphic d, Vector2 screen)
+    {
+        if (d.Camera is null || d.Graphic.Transform is not RectTransform rt) return InsideQuad(screen, d.C0, d.C1, d.C2, d.C3);
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screen, d.Camera, out var local)) return false;
+        var r = rt.Rect;
+        // a box without area takes no hits, as on screen canvases
+        return r.Width > 0 && r.Height > 0 && local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Xunit.Abstractions;
+using Zorvane.Engine.Rendering;
 using Zorvane.Engine.UI;
 using Zorvane.Engine.UI.Events;
 
@@ -60,6 +61,52 @@ public sealed class RaycastShapeTests : IDisposable
         if (shape == "rotated") box.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
         if (shape == "mirrored") box.Transform.LocalScale = new Vector3(-1, 1, 1);
         ui.Step();
+        Assert.Equal(expected, TopHit(new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void A_fully_transparent_image_is_not_drawn_but_still_takes_hits()
+    {
+        var box = BoxOverBack(200, 100);
+        int drawn = ui.Host.Backend.DrawList.Count;
+        box.Color = new Color(1, 1, 1, 0.02f);
+        ui.Step();
+        Assert.Equal(drawn, ui.Host.Backend.DrawList.Count);
+        box.Color = new Color(1, 1, 1, 0);
+        ui.Step();
+        Assert.Equal(drawn - 1, ui.Host.Backend.DrawList.Count);
+        Assert.Equal("box", TopHit(new Vector2(640, 360)));
+    }
+
+    /// <summary>
+    /// A world canvas lying on the ground (a sea chart) under a camera looking 60° down at the origin:
+    /// a "sea" that reaches far behind the camera and ends 100 units beyond the origin, a "port" at
+    /// the origin. A hit is where the pointer's ray meets the graphic's plane inside its rectangle,
+    /// so a graphic partly behind the camera still takes hits on the part in view.
+    /// </summary>
+    [Theory]
+    [InlineData(640f, 360f, "port")]
+    [InlineData(640f, 60f, "sea")]   // near the camera's foot
+    [InlineData(1200f, 150f, "sea")]
+    [InlineData(640f, 700f, null)]   // the ground there lies beyond the sea's far edge
+    public void A_world_canvas_on_the_ground_takes_hits_where_the_pointer_ray_meets_it(float x, float y, string? expected)
+    {
+        var cam = new GameObject("chart camera").AddComponent<Camera>();
+        cam.FieldOfView = 40;
+        cam.FarClipPlane = 3000;
+        cam.Transform.Position = new Vector3(0, 427.8f, -247);
+        cam.Transform.EulerAngles = new Vector3(60, 0, 0);
+        var chart = UIFactory.CreateCanvas("chart");
+        chart.RenderMode = RenderMode.WorldSpace;
+        chart.WorldCamera = cam;
+        var rt = (RectTransform)chart.Transform;
+        rt.SizeDelta = new Vector2(100, 100);
+        rt.Position = Vector3.Zero;
+        rt.LocalEulerAngles = new Vector3(90, 0, 0); // local y runs along world z
+        UIFactory.CreateImage("sea", rt, new Vector2(4000, 2100), Color.Blue, new Vector2(0, -950));
+        UIFactory.CreateImage("port", rt, new Vector2(60, 60), Color.White);
+        ui.Step();
+        Assert.True(cam.WorldToViewportPoint(new Vector3(0, 0, -2000)).Z < 0, "the sea's near edge is not behind the camera");
         Assert.Equal(expected, TopHit(new Vector2(x, y)));
     }
 
