@@ -76,7 +76,7 @@ public sealed class ResourceBuilder(BuildOptions options, Progress progress)
             for (var i = 0; i < outputs.Count; i++)
             {
                 var output = outputs[i];
-                var stored = confuse?.Map(output.Path) ?? output.Path;
+                var stored = output.OnDemand ? output.Path : confuse?.Map(output.Path) ?? output.Path;
                 var target = Path.Combine(output.OnDemand ? onDemandTemp : temp, stored);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 var old = Path.Combine(output.OnDemand ? onDemandFolder : outFolder, stored);

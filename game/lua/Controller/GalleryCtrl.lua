@@ -25,7 +25,6 @@ function GalleryCtrl:OnCreate(go)
     marks.scrollPage = self.pager
     marks.toggleGroup = UI.Com(w, "Marks", ToggleGroup)
     marks.toggleTemplate = UI.Com(w, "MarkProto", Toggle)
-    self.marks = marks
     self.loaded = false
     self:Click("Window/Close", function() self:Close() end)
     self:Show()
@@ -69,7 +68,6 @@ function GalleryCtrl.Download(gm, folder, total)
         local final = done < 0 or done >= all
         if final then
             GalleryCtrl.fetch = nil
-            GalleryCtrl.failed = done < 0
             print("Gallery: " .. (done < 0 and "download failed" or "pictures fetched"))
         end
         local ctrl = CtrlManager.Get("Gallery")

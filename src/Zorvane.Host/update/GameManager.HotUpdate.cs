@@ -295,7 +295,7 @@ public partial class GameManager
                 return true;
             if (l.Length < 2 || r.Length < 2 || l[1] != r[1])
                 return false;
-            if (!File.Exists(Util.DataPath + l[0]) && !(ResourceList.IsOnDemand(l) && !Directory.Exists(Util.DataPath + FolderOf(l[0]))))
+            if (!File.Exists(Util.DataPath + l[0]) && !(ResourceList.IsOnDemand(l) && !Directory.Exists(Util.DataPath + ResourceList.FolderOf(l[0]))))
                 return false;
         }
         // Lines the server added after ours are files a patch brought: they must be fetched.
@@ -479,12 +479,6 @@ public partial class GameManager
     /// <summary>An on-demand entry whose folder the game has not fetched yet.</summary>
     private static bool LeftToOnDemand(string dataPath, ResourceEntry entry) =>
         entry.OnDemand && !Directory.Exists(dataPath + entry.Folder);
-
-    private static string FolderOf(string listPath)
-    {
-        var slash = listPath.LastIndexOf('/');
-        return slash >= 0 ? listPath[..(slash + 1)] : "";
-    }
 
     private static bool DigestMatches(string file, string md5) => SafeDigest(file) == md5;
 

@@ -11,7 +11,7 @@ namespace Zorvane.Host.Update;
 public sealed record ResourceEntry(string Path, string Md5, long Size, string Line, bool OnDemand = false)
 {
     /// <summary>The folder the file is in, "/"-terminated ("" at the top).</summary>
-    public string Folder => Path.LastIndexOf('/') is var slash and >= 0 ? Path[..(slash + 1)] : "";
+    public string Folder => ResourceList.FolderOf(Path);
 }
 
 /// <summary>
@@ -26,6 +26,13 @@ public sealed class ResourceList
 
     /// <summary>The fifth field of a line whose file is not packaged: extraction and the hot update leave it to the on-demand download.</summary>
     public const string OnDemandMark = "ondemand";
+
+    /// <summary>The folder of a list path, "/"-terminated ("" at the top).</summary>
+    public static string FolderOf(string listPath)
+    {
+        var slash = listPath.LastIndexOf('/');
+        return slash >= 0 ? listPath[..(slash + 1)] : "";
+    }
 
     /// <summary>True when the split line carries the on-demand mark.</summary>
     public static bool IsOnDemand(string[] fields) => fields.Length > 4 && fields[4].Trim() == OnDemandMark;

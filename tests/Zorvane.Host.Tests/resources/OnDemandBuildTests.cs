@@ -73,6 +73,17 @@ public sealed class OnDemandBuildTests : BuilderTestBase
     }
 
     [Fact]
+    public void ARenamedBuildKeepsThePlainNamesOfTheOnDemandFiles()
+    {
+        WriteContent();
+        Build(confuse: true);
+        // the data folder and the patch know them by their listed names only
+        Assert.True(File.Exists(Path.Combine(OnDemandOut, "prefabs/textureprefab/gallery/ships.unity3d")));
+        Assert.DoesNotContain("gallery", File.ReadAllText(Path.Combine(Out, "confuse.txt")), StringComparison.Ordinal);
+        Assert.True(Build(confuse: true).UpToDate);
+    }
+
+    [Fact]
     public void NoLongerOnDemandTheFolderIsPackagedAndTheOldFolderGoes()
     {
         WriteContent();
