@@ -29,16 +29,14 @@ public sealed class PlatformTokens(string key, TimeSpan lifetime, TimeProvider? 
     private readonly byte[] keyBytes = Encoding.UTF8.GetBytes(key);
     private readonly TimeProvider time = clock ?? TimeProvider.System;
 
-    public TimeSpan Lifetime { get; } = lifetime;
-
     /// <summary>Whether an account name is a platform player's, which only a platform token opens.</summary>
     public static bool IsPlatformAccount(string account) => account.StartsWith(AccountPrefix, StringComparison.Ordinal);
 
     /// <summary>The platform's uid in a platform account name (empty for other names).</summary>
     public static string UidOf(string account) => IsPlatformAccount(account) ? account[AccountPrefix.Length..] : "";
 
-    /// <summary>A fresh token for <paramref name="uid"/>, valid for <see cref="Lifetime"/>: what the platform hands the client at login.</summary>
-    public string TokenFor(string uid) => TokenFor(uid, time.GetUtcNow() + Lifetime);
+    /// <summary>A fresh token for <paramref name="uid"/>, valid for the lifetime given: what the platform hands the client at login.</summary>
+    public string TokenFor(string uid) => TokenFor(uid, time.GetUtcNow() + lifetime);
 
     /// <summary>A token for <paramref name="uid"/> that expires at <paramref name="expires"/>.</summary>
     public string TokenFor(string uid, DateTimeOffset expires)
