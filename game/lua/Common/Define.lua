@@ -1,8 +1,6 @@
 -- Texts and fixed numbers shared by the game's scripts.
 Define = {
-    WORLD_W = 1000,          -- the sea map's extent in map units (the server's port coordinates)
-    WORLD_H = 700,
-    MAP_SCALE = 2,           -- interface pixels per map unit
+    MAP_SCALE = 2,           -- the sea chart's canvas units per map unit (the server's port coordinates)
     SHIP_SPEED = 40,         -- map units per second
     POSITION_INTERVAL = 0.2, -- seconds between two position datagrams of the own ship
     OFFLINE_GOLD = 100,

@@ -15,7 +15,7 @@ local SEA_CELL = 80      -- map units per open-sea tile
 local COAST_MARGIN = 120 -- around the outermost ports: every island lies within it
 local SEA_MARGIN = 1200  -- open sea around the outermost ports, past what the camera sees
 local PAN_MARGIN = 150   -- how far past the outermost ports the view may be panned
-local CATCH_MARGIN = 400 -- the chart takes presses this far around the outermost ports (in front of the camera)
+local CATCH_MARGIN = 600 -- the chart takes presses this far around the outermost ports
 local SHIP_Y = 0.5       -- ships sail just above the chart canvas
 local TILE_KINDS = { "tile_deep", "tile_shallow", "tile_sand", "tile_grass" } -- by Routes.DEEP .. GRASS
 
@@ -105,7 +105,7 @@ function MapCtrl:BuildMap(routes)
         return
     end
     self:BuildGround(routes)
-    -- presses that pan: over the map and around it, but not so far that the box reaches behind the camera
+    -- presses that pan: over the map and well around it
     local x0, y0, x1, y1 = routes:Bounds(CATCH_MARGIN)
     local sc = Define.MAP_SCALE
     self.catcher.anchoredPosition = Vector2.New(x0 * sc, y0 * sc)
