@@ -16,6 +16,7 @@ local COAST_MARGIN = 120 -- around the outermost ports: every island lies within
 local SEA_MARGIN = 1200  -- open sea around the outermost ports, past what the camera sees
 local PAN_MARGIN = 150   -- how far past the outermost ports the view may be panned
 local CATCH_MARGIN = 600 -- the chart takes presses this far around the outermost ports
+local ZOOM_MIN, ZOOM_MAX = 20, 70 -- the field of view the wheel may zoom between (the free camera has no limits)
 local SHIP_Y = 0.5       -- ships sail just above the chart canvas
 local TILE_KINDS = { "tile_deep", "tile_shallow", "tile_sand", "tile_grass" } -- by Routes.DEEP .. GRASS
 
@@ -271,6 +272,10 @@ function MapCtrl:UpdateCamera(dt)
         local x0, y0, x1, y1 = unpack(self.panBox)
         c.ax, c.az = math.max(x0, math.min(x1, c.ax)), math.max(y0, math.min(y1, c.az))
         c.px, c.pz = c.ax - sx, c.az - sz
+    end
+    local fov = self.cam.fieldOfView
+    if fov < ZOOM_MIN or fov > ZOOM_MAX then
+        self.cam.fieldOfView = math.max(ZOOM_MIN, math.min(ZOOM_MAX, fov))
     end
     local base = self.camBase
     c.set = Vector3.New(base.x + c.px, lp.y, base.z + c.pz)

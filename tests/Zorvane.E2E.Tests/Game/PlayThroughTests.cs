@@ -146,6 +146,16 @@ public sealed class PlayThroughTests
             Assert.True(Is("CtrlManager.Get('Map').camera.mode == 'hold'"), "the drag did not pan");
             Assert.InRange(Vector2.Distance(GroundAt(from + new Vector2(-240, -90)), grabbed), 0, 4);
             Shot("map_panned");
+            // the wheel zooms through the scene's free camera, no closer than the map allows
+            var camera = Camera.Main!;
+            var fov = camera.FieldOfView;
+            host.Input.Scroll(5);
+            host.Step(2);
+            Assert.Equal(fov - 5, camera.FieldOfView, 3);
+            host.Input.Scroll(300);
+            host.Step(2);
+            Assert.Equal(20, camera.FieldOfView, 3);
+            camera.FieldOfView = fov;
             Until("CtrlManager.Get('Map').camera.mode == 'follow'", "following the ship again");
             host.Step(90);
             Assert.InRange(Vector2.Distance(MapCentre(), Flat(myShip.Position)), 0, 3);
