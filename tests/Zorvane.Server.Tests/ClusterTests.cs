@@ -57,19 +57,23 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         }
     }
 
-    private async Task<(ChildProcess Process, int Tcp)> StartSiloAsync()
+    /// <summary>Starts a silo with extra address options; gives its TCP gateway port and the silo port it advertises, with that address.</summary>
+    private async Task<(ChildProcess Process, int Tcp, IPEndPoint Advertised)> StartSiloAsync(params string[] addresses)
     {
         var cluster = $"postgres={{Host=127.0.0.1;Port={pgPort};Username=zorvane;Database=postgres}};redis=127.0.0.1:{redisPort}";
         for (int attempt = 1; ; attempt++)
         {
             int silo = FreePairPort();
-            var p = Repo.Start(Repo.ServerDll, "--cluster", cluster, "--silo-port", silo.ToString(),
-                "--tcp", "0", "--udp", "0", "--http", "0", "--pbkdf2-iterations", "1000");
+            var p = Repo.Start(Repo.ServerDll, ["--cluster", cluster, "--silo-port", silo.ToString(),
+                "--tcp", "0", "--udp", "0", "--http", "0", "--pbkdf2-iterations", "1000", .. addresses]);
             servers.Add(p);
             try
             {
                 var line = await p.WaitForLineAsync("zorvane-server listening:", 120);
-                return (p, int.Parse(Regex.Match(line, @"tcp (\d+)").Groups[1].Value));
+                var advertised = Regex.Match(line, @"advertises ([0-9.]+):(\d+)");
+                Assert.True(advertised.Success, "no advertised silo address in: " + line);
+                return (p, int.Parse(Regex.Match(line, @"tcp (\d+)").Groups[1].Value),
+                    new IPEndPoint(IPAddress.Parse(advertised.Groups[1].Value), int.Parse(advertised.Groups[2].Value)));
             }
             catch (InvalidOperationException) when (attempt < 5 && p.Error.Contains("could not start: Address already in use"))
             {
@@ -81,11 +85,20 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     [Fact]
     public async Task Clients_on_two_silos_chat_and_survive_the_loss_of_one()
     {
-        var (one, tcpOne) = await StartSiloAsync();
-        var (_, tcpTwo) = await StartSiloAsync();
+        // Two loopback addresses of their own, so the silos find each other only through what they
+        // advertise: the first listens (gateways and silo) on 127.0.0.2, the second keeps its
+        // gateways on 127.0.0.1 and advertises 127.0.0.3 for its silo.
+        var (one, tcpOne, siloOne) = await StartSiloAsync("--listen", "127.0.0.2");
+        var (_, tcpTwo, siloTwo) = await StartSiloAsync("--advertise", "127.0.0.3");
+        Assert.Equal((IPAddress.Parse("127.0.0.2"), IPAddress.Parse("127.0.0.3")), (siloOne.Address, siloTwo.Address));
+        using (var probe = new TcpClient())
+        {
+            var refused = await Assert.ThrowsAsync<SocketException>(() => probe.ConnectAsync(IPAddress.Loopback, siloTwo.Port));
+            Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+        }
         var sandbox = new PaymentSandbox(new Hosting.ServerOptions().PaymentSandboxKey);
 
-        await using var a = await GameClient.LoginAsync(tcpOne, "alpha", "pw");
+        await using var a = await GameClient.LoginAsync(tcpOne, "alpha", "pw", "127.0.0.2");
         await using var b = await GameClient.LoginAsync(tcpTwo, "bravo", "pw");
         var league = await a.RequestAsync(MsgId.LeagueCreate, new LeagueCreate { Name = "Two Silos" }, MsgId.LeagueInfo, LeagueInfo.Parser);
         await b.RequestAsync(MsgId.LeagueJoin, new LeagueJoin { LeagueId = league.Id }, MsgId.LeagueInfo, LeagueInfo.Parser);
