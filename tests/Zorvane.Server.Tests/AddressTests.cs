@@ -69,6 +69,19 @@ public sealed class AddressTests
             Assert.Equal(expected, got);
     }
 
+    [Theory]
+    [InlineData("--listen 127.0.0.2", "127.0.0.2")]
+    [InlineData("--listen ::1", "::1")]
+    [InlineData("--advertise 127.0.0.3", "127.0.0.3")]
+    [InlineData("--advertise [::1]", "::1")]
+    [InlineData("--advertise localhost", "127.0.0.1")]
+    [InlineData("--listen 0.0.0.0 --advertise localhost", "127.0.0.1")]
+    public async Task The_silo_advertises_the_listen_address_or_the_resolved_advertise_option(string line, string expected)
+    {
+        var o = ServerOptions.Parse([.. line.Split(' '), "--cluster", Cluster]);
+        Assert.Equal(IPAddress.Parse(expected), await GameServer.AdvertisedAddressAsync(o));
+    }
+
     [Fact]
     public void Help_is_asked_for_anywhere_on_the_line_and_names_every_option()
     {
@@ -118,9 +131,10 @@ public sealed class AddressTests
 
             await using var c = await GameClient.LoginAsync(server.TcpPort, ServerFixture.NewAccount("addr"), "pw", address);
             Assert.Equal(ip, c.Server);
+            Assert.Equal(server.HttpBase, c.Login!.HttpBase);
             await c.SendPositionAsync(1, 3, 4);
             var seen = await c.ReceivePositionsAsync(TimeSpan.FromSeconds(3));
-            Assert.Equal((c.Login!.PlayerId, 3f), (seen!.Ships[0].PlayerId, seen.Ships[0].X));
+            Assert.Equal((c.Login.PlayerId, 3f), (seen!.Ships[0].PlayerId, seen.Ships[0].X));
 
             using var http = new HttpClient();
             var stats = JsonDocument.Parse(await http.GetStringAsync(server.HttpBase + "/stats")).RootElement;

@@ -223,12 +223,14 @@ public sealed class GameServer : IAsyncDisposable
         }
         catch
         {
+            ctx.HttpBase.TrySetCanceled();
             await udp.DisposeAsync();
             await app.DisposeAsync();
             await store.DisposeAsync();
             throw;
         }
         var server = new GameServer(app, store, udp, options, BoundPort(tcp!), BoundPort(http!), siloAddresses);
+        ctx.HttpBase.TrySetResult(server.HttpBase);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<GameServer>();
         log.LogInformation("listening: {Addresses}", server.AddressSummary);
         if (siloAddresses != null && !IPAddress.IsLoopback(siloBind))
@@ -241,7 +243,7 @@ public sealed class GameServer : IAsyncDisposable
     /// The address the silo advertises: --advertise (an IP address, or a host name resolved now, IPv4
     /// preferred), else the listen address. Never a wildcard: the other silos connect to it.
     /// </summary>
-    private static async Task<IPAddress> AdvertisedAddressAsync(ServerOptions options, CancellationToken cancel)
+    internal static async Task<IPAddress> AdvertisedAddressAsync(ServerOptions options, CancellationToken cancel = default)
     {
         var host = options.AdvertisedHost;
         if (host == null)
