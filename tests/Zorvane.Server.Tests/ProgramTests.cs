@@ -14,6 +14,8 @@ public sealed class ProgramTests : IDisposable
         { "--listen 0.0.0.0", 2, "err:zorvane-server: --listen 0.0.0.0: clients cannot be handed http://0.0.0.0; give --public-http URL" },
         { "--advertise ::", 2, "err:zorvane-server: --advertise ::: a wildcard is not an address others can reach" },
         { "--bogus", 2, "err:zorvane-server: unknown option '--bogus'" },
+        // A documentation address: only bound (which fails), never sent to.
+        { "--listen 203.0.113.77 --tcp 0 --udp 0 --http 0", 2, "err:zorvane-server: could not start: --listen 203.0.113.77 is not an address of this machine" },
     };
 
     [Theory]
@@ -24,8 +26,8 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(code, await p.ExitAsync(30));
         var text = expected.StartsWith("out:", StringComparison.Ordinal) ? string.Join("\n", p.Lines) : p.Error;
         Assert.Contains(expected[4..], text);
-        if (code != 0)
-            Assert.Contains("usage: zorvane-server", p.Error);
+        // A line the parser refuses comes with the usage; an address that fails only when bound does not.
+        Assert.Equal(code != 0 && !expected.Contains("could not start", StringComparison.Ordinal), p.Error.Contains("usage: zorvane-server", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -95,6 +95,14 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
+    private static bool Unassignable(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is SocketException { SocketErrorCode: SocketError.AddressNotAvailable })
+                return true;
+        return false;
+    }
+
     private static bool IsAddressInUse(Exception? e)
     {
         for (; e != null; e = e.InnerException)
@@ -215,18 +223,22 @@ public sealed class GameServer : IAsyncDisposable
         }));
 
         var ctx = app.Services.GetRequiredService<GatewayContext>();
-        var udp = new UdpGateway(ctx, new IPEndPoint(options.ListenAddress, options.UdpPort));
-        ctx.UdpPort = udp.Port;
+        UdpGateway? udp = null;
         try
         {
+            udp = new UdpGateway(ctx, new IPEndPoint(options.ListenAddress, options.UdpPort));
+            ctx.UdpPort = udp.Port;
             await app.StartAsync(cancel);
         }
-        catch
+        catch (Exception e)
         {
             ctx.HttpBase.TrySetCanceled();
-            await udp.DisposeAsync();
+            if (udp != null)
+                await udp.DisposeAsync();
             await app.DisposeAsync();
             await store.DisposeAsync();
+            if (Unassignable(e))
+                throw new FormatException($"--listen {options.ListenAddress} is not an address of this machine", e);
             throw;
         }
         var server = new GameServer(app, store, udp, options, BoundPort(tcp!), BoundPort(http!), siloAddresses);
@@ -245,11 +257,10 @@ public sealed class GameServer : IAsyncDisposable
     /// </summary>
     internal static async Task<IPAddress> AdvertisedAddressAsync(ServerOptions options, CancellationToken cancel = default)
     {
+        // Without --advertise, Check has made sure the listen address is a single one.
         var host = options.AdvertisedHost;
         if (host == null)
-            return ServerOptions.IsWildcard(options.ListenAddress)
-                ? throw new FormatException($"--listen {options.ListenAddress} in cluster mode needs --advertise HOST")
-                : options.ListenAddress;
+            return options.ListenAddress;
         if (IPAddress.TryParse(host, out var literal))
             return literal;
         IPAddress[] found;
