@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Zorvane.Server.Client;
@@ -46,6 +48,9 @@ public sealed class AddressTests
         { "--public-http http://user:pw@game.example", "error: --public-http takes scheme, host, port and path only" },
         { "--public-http http://game.example/?a=1", "error: --public-http takes scheme, host, port and path only" },
         { "--silo-listen-any", "error: --silo-listen-any is for cluster mode" },
+        { "--silo-certificate c.pfx", "error: --silo-certificate is for cluster mode" },
+        { "--silo-insecure", "error: --silo-insecure is for cluster mode" },
+        { $"--cluster {Cluster} --silo-certificate c.pfx --silo-insecure", "error: --silo-certificate and --silo-insecure exclude each other" },
         { $"--listen 0.0.0.0 --public-http http://game.example --cluster {Cluster}", "error: --listen 0.0.0.0 in cluster mode needs --advertise HOST" },
     };
 
@@ -82,6 +87,38 @@ public sealed class AddressTests
         Assert.Equal(IPAddress.Parse(expected), await GameServer.AdvertisedAddressAsync(o));
     }
 
+    /// <summary>
+    /// A silo reachable beyond loopback needs the cluster's certificate (or the operator's word that
+    /// the network is private), and a certificate must be usable: each is refused at start, before
+    /// the database is opened (the cluster's here answers nothing).
+    /// </summary>
+    [Theory]
+    [InlineData("--advertise 192.0.2.2", "the silo would listen on 192.0.2.2, where others can make grain calls: give --silo-certificate FILE")]
+    [InlineData("--listen 127.0.0.2 --silo-listen-any", "the silo would listen on 0.0.0.0")]
+    [InlineData("--advertise ::1 --silo-listen-any", "the silo would listen on ::")]
+    [InlineData("--silo-certificate missing.pfx", "--silo-certificate missing.pfx: ")]
+    [InlineData("--silo-certificate public-only.pfx", "--silo-certificate public-only.pfx: the file holds no private key")]
+    public async Task A_silo_open_to_the_network_needs_a_usable_certificate(string line, string error)
+    {
+        var dir = Directory.CreateTempSubdirectory("zorvane-silo-tls-").FullName;
+        try
+        {
+            using (var key = ECDsa.Create())
+            using (var full = new CertificateRequest("CN=zorvane", key, HashAlgorithmName.SHA256)
+                .CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1)))
+            using (var publicOnly = X509CertificateLoader.LoadCertificate(full.RawData))
+                File.WriteAllBytes(Path.Combine(dir, "public-only.pfx"), publicOnly.Export(X509ContentType.Pkcs12));
+            string InDir(string text) => text.Replace("missing.pfx", Path.Combine(dir, "missing.pfx")).Replace("public-only.pfx", Path.Combine(dir, "public-only.pfx"));
+            var o = ServerOptions.Parse([.. InDir(line).Split(' '), "--cluster", "postgres={Host=127.0.0.1;Port=1;Timeout=1};redis=127.0.0.1:1"]);
+            var e = await Assert.ThrowsAsync<FormatException>(() => GameServer.StartAsync(o, l => l.ClearProviders()));
+            Assert.StartsWith(InDir(error), e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Help_is_asked_for_anywhere_on_the_line_and_names_every_option()
     {
@@ -89,7 +126,7 @@ public sealed class AddressTests
         Assert.True(help);
         ServerOptions.Parse(["--data", "x"], out help);
         Assert.False(help);
-        foreach (var option in new[] { "--listen", "--public-http", "--advertise", "--silo-listen-any", "--cluster", "--silo-port" })
+        foreach (var option in new[] { "--listen", "--public-http", "--advertise", "--silo-listen-any", "--silo-certificate", "--silo-insecure", "--cluster", "--silo-port" })
             Assert.Contains(option, ServerOptions.Help);
     }
 

@@ -68,7 +68,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             string At(int port) => ServerOptions.UrlHost(ListenAddress.ToString()) + ":" + port;
             var line = $"tcp {At(TcpPort)}, udp {At(UdpPort)}, http {At(HttpPort)}; clients get {HttpBase}";
-            return Silo is { } s ? line + $"; silo listens on {Endpoint(s.Listening)}, advertises {Endpoint(s.Advertised)}" : line;
+            return Silo is { } s ? line + $"; silo listens on {Endpoint(s.Listening)}, advertises {Endpoint(s.Advertised)}{(s.Tls ? ", TLS" : "")}" : line;
         }
     }
 
@@ -114,8 +114,15 @@ public sealed class GameServer : IAsyncDisposable
     private static async Task<GameServer> StartOnceAsync(ServerOptions options, Action<ILoggingBuilder>? logging, CancellationToken cancel)
     {
         options.Check();
-        // Resolved before anything opens, so a name that does not resolve stops the start with its own message.
+        // Resolved and loaded before anything opens, so a bad name or certificate stops the start with its own message.
         var advertised = options.Cluster != null ? await AdvertisedAddressAsync(options, cancel) : null;
+        // The silo binds its advertised address, or every address of that family when asked.
+        var siloBind = advertised == null ? IPAddress.Loopback
+            : options.SiloListensOnAny ? (advertised.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any)
+            : advertised;
+        var certificate = options.SiloCertificate != null ? SiloTls.Load(options.SiloCertificate, options.SiloCertificatePassword) : null;
+        if (advertised != null && certificate == null && !options.SiloInsecure && !IPAddress.IsLoopback(siloBind))
+            throw new FormatException($"the silo would listen on {siloBind}, where others can make grain calls: give --silo-certificate FILE (TLS between the silos), or --silo-insecure when only the cluster reaches that network");
         var store = options.Cluster is { } cluster
             ? await SqlStore.OpenPostgresAsync(cluster.Postgres)
             : await SqlStore.OpenSqliteAsync(options.DataFolder);
@@ -146,13 +153,9 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddSingleton(new PaymentSandbox(options.PaymentSandboxKey));
         builder.Services.AddSingleton<GatewayContext>();
 
-        // The silo binds its advertised address, or every address of that family when asked.
-        var siloBind = advertised == null ? IPAddress.Loopback
-            : options.SiloListensOnAny ? (advertised.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any)
-            : advertised;
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeTcpPort(siloBind);
         int siloGatewayPort = options.SiloPort != 0 ? options.SiloPort + 1 : FreeTcpPort(siloBind);
-        var siloAddresses = advertised == null ? null : new SiloAddresses(new IPEndPoint(siloBind, siloPort), new IPEndPoint(advertised, siloPort));
+        var siloAddresses = advertised == null ? null : new SiloAddresses(new IPEndPoint(siloBind, siloPort), new IPEndPoint(advertised, siloPort), certificate != null);
         builder.UseOrleans(silo =>
         {
             if (options.Cluster is { } c)
@@ -171,6 +174,8 @@ public sealed class GameServer : IAsyncDisposable
                     o.SiloListeningEndpoint = new IPEndPoint(siloBind, siloPort);
                     o.GatewayListeningEndpoint = new IPEndPoint(siloBind, siloGatewayPort);
                 });
+                if (certificate != null)
+                    SiloTls.Use(silo, certificate);
                 // Calls to a grain on a silo that died fail soon, so the gateway's client logs in again.
                 silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
                 // A killed silo is declared dead quickly, so its players move to the others.
@@ -245,8 +250,8 @@ public sealed class GameServer : IAsyncDisposable
         ctx.HttpBase.TrySetResult(server.HttpBase);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<GameServer>();
         log.LogInformation("listening: {Addresses}", server.AddressSummary);
-        if (siloAddresses != null && !IPAddress.IsLoopback(siloBind))
-            log.LogWarning("the silo listens on {Address}: its grain calls are unauthenticated, keep port {Port} and {Gateway} on a network only the cluster reaches",
+        if (siloAddresses != null && certificate == null && !IPAddress.IsLoopback(siloBind))
+            log.LogWarning("the silo listens on {Address} without TLS (--silo-insecure): keep ports {Port} and {Gateway} on a network only the cluster reaches",
                 siloBind, siloPort, siloGatewayPort);
         return server;
     }
@@ -311,4 +316,4 @@ public sealed class GameServer : IAsyncDisposable
 }
 
 /// <summary>A cluster silo's silo-to-silo endpoint: the one it binds and the one the others are told to connect to.</summary>
-public sealed record SiloAddresses(IPEndPoint Listening, IPEndPoint Advertised);
+public sealed record SiloAddresses(IPEndPoint Listening, IPEndPoint Advertised, bool Tls);

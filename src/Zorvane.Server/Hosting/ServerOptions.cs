@@ -9,7 +9,8 @@ public sealed record ServerOptions
 {
     public const string Usage =
         "usage: zorvane-server [--data DIR] [--tcp PORT] [--udp PORT] [--http PORT] [--listen ADDRESS] [--public-http URL] " +
-        "[--cluster CONNECTION] [--silo-port PORT] [--advertise HOST] [--silo-listen-any] [--pbkdf2-iterations N] [--patch-root DIR] [--help]";
+        "[--cluster CONNECTION] [--silo-port PORT] [--advertise HOST] [--silo-listen-any] [--silo-certificate FILE | --silo-insecure] " +
+        "[--pbkdf2-iterations N] [--patch-root DIR] [--help]";
 
     public const string Help = Usage + """
 
@@ -32,11 +33,18 @@ public sealed record ServerOptions
                                    required in cluster mode with a 0.0.0.0 or :: listen address
           --silo-listen-any        cluster mode: the silo listens on every address of the machine and still
                                    advertises HOST (behind address translation or in a container)
+          --silo-certificate FILE  cluster mode: PKCS#12 file of the cluster's certificate and key (password in
+                                   $ZORVANE_SILO_CERTIFICATE_PASSWORD); the silos speak TLS and each accepts
+                                   only peers presenting this same certificate. Needed when the silo listens
+                                   beyond loopback, unless --silo-insecure
+          --silo-insecure          cluster mode: let a silo listen beyond loopback without TLS (a network only
+                                   the cluster reaches)
           --pbkdf2-iterations N    PBKDF2-SHA256 rounds for new password hashes (default 100000)
           --help                   this text
 
-        Only the TCP, UDP and HTTP ports are for players. The silo's ports carry unauthenticated grain
-        calls between silos: keep them, PostgreSQL and Redis on a network only the cluster reaches.
+        Only the TCP, UDP and HTTP ports are for players. The silo's ports carry the grain calls between
+        silos: without --silo-certificate anyone reaching them can make such calls. Keep them, PostgreSQL
+        and Redis on a network only the cluster reaches.
         """;
 
     /// <summary>Folder of the SQLite database (and nothing else); created when missing.</summary>
@@ -77,6 +85,19 @@ public sealed record ServerOptions
 
     /// <summary>Cluster mode: the silo listens on every address of the machine while it advertises <see cref="AdvertiseAddress"/>.</summary>
     public bool SiloListensOnAny { get; init; }
+
+    /// <summary>
+    /// Cluster mode: a PKCS#12 file with the certificate and private key every silo of the cluster
+    /// shares. The silos then speak TLS to each other, and a silo accepts a peer only when it presents
+    /// this very certificate. Null: plain connections, allowed only on loopback unless <see cref="SiloInsecure"/>.
+    /// </summary>
+    public string? SiloCertificate { get; init; }
+
+    /// <summary>The password of <see cref="SiloCertificate"/>: the environment variable ZORVANE_SILO_CERTIFICATE_PASSWORD, so it is not on the command line.</summary>
+    public string? SiloCertificatePassword { get; init; } = Environment.GetEnvironmentVariable("ZORVANE_SILO_CERTIFICATE_PASSWORD");
+
+    /// <summary>Cluster mode: the operator vouches that the silos' network is private, so a silo may listen beyond loopback without TLS.</summary>
+    public bool SiloInsecure { get; init; }
 
     /// <summary>
     /// Cluster mode: "postgres=&lt;Npgsql connection string&gt;;redis=&lt;host:port&gt;" (either order, the
@@ -149,6 +170,8 @@ public sealed record ServerOptions
                 "--public-http" => o with { PublicHttpBase = Value() },
                 "--advertise" => o with { AdvertiseAddress = Value() },
                 "--silo-listen-any" => o with { SiloListensOnAny = true },
+                "--silo-certificate" => o with { SiloCertificate = Value() },
+                "--silo-insecure" => o with { SiloInsecure = true },
                 "--data" => o with { DataFolder = Value() },
                 "--tcp" => o with { TcpPort = Port(arg, Value()) },
                 "--udp" => o with { UdpPort = Port(arg, Value()) },
@@ -174,8 +197,11 @@ public sealed record ServerOptions
         bool wildcard = IsWildcard(ListenAddress);
         if (AdvertiseAddress != null)
             CheckAdvertised(AdvertiseAddress);
-        if (SiloListensOnAny && Cluster == null)
-            throw new FormatException("--silo-listen-any is for cluster mode (--cluster); a single server's silo stays on loopback");
+        foreach (var (given, option) in new[] { (SiloListensOnAny, "--silo-listen-any"), (SiloCertificate != null, "--silo-certificate"), (SiloInsecure, "--silo-insecure") })
+            if (given && Cluster == null)
+                throw new FormatException($"{option} is for cluster mode (--cluster); a single server's silo stays on loopback");
+        if (SiloCertificate != null && SiloInsecure)
+            throw new FormatException("--silo-certificate and --silo-insecure exclude each other");
         if (Cluster != null && wildcard && AdvertiseAddress == null)
             throw new FormatException($"--listen {ListenAddress} in cluster mode needs --advertise HOST: the address the other silos reach this one at");
         if (PublicHttpBase != null)
