@@ -216,7 +216,7 @@ public sealed record ServerOptions
         if (PublicHttpBase != null)
             return NormalizedHttpBase(PublicHttpBase);
         var host = IsWildcard(ListenAddress)
-            ? AdvertiseAddress ?? throw new FormatException($"--listen {ListenAddress} needs --public-http URL or --advertise HOST")
+            ? AdvertisedHost ?? throw new FormatException($"--listen {ListenAddress} needs --public-http URL or --advertise HOST")
             : ListenAddress.ToString();
         return $"http://{UrlHost(host)}:{httpPort.ToString(CultureInfo.InvariantCulture)}";
     }
