@@ -248,6 +248,7 @@ public sealed class GameSession : ISessionObserver
             UdpPort = ctx.UdpPort,
             Created = result.Outcome == AccountStore.Outcome.Created,
             AvatarToken = AvatarToken,
+            HttpBase = await ctx.HttpBase.Task,
         });
         return true;
     }
