@@ -451,14 +451,6 @@ public sealed class PlayThroughTests
         var parts = path.Split('/', 2);
         var panel = GameObject.Find(parts[0]) ?? throw new Xunit.Sdk.XunitException("no panel " + parts[0]);
         var target = (RectTransform?)panel.Transform.Find(parts[1]) ?? throw new Xunit.Sdk.XunitException("no " + path);
-        var corners = new Vector3[4];
-        target.GetWorldCorners(corners);
-        var c = (corners[0] + corners[2]) / 2;
-        host.Input.MoveMouse(c.X, c.Y);
-        host.Step();
-        host.Input.PressButton();
-        host.Step();
-        host.Input.ReleaseButton();
-        host.Step(2);
+        ClickAt(host, ScreenOf(target));
     }
 }
