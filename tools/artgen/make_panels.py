@@ -106,7 +106,7 @@ def login():
 def map_panel():
     return panel("MapPanel", [
         node("Viewport", rect(stretch=True), [image(color="#0B2A4A"), {"$type": "RectMask2D"}], [
-            node("World", rect((0, 0), (0, 0), (2000, 1400), pivot=(0, 0)), [image("ocean.png", kind="Tiled", raycast=False)], [
+            node("World", rect((0, 0), (0, 0), (3200, 2200), pivot=(0, 0)), [image("ocean.png", kind="Tiled", raycast=False)], [
                 node("Islands", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
                 node("Routes", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0)), [{"$type": "DrawLines"}]),
                 node("Wakes", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),

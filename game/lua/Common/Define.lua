@@ -1,7 +1,7 @@
 -- Texts and fixed numbers shared by the game's scripts.
 Define = {
-    WORLD_W = 1000,          -- the sea map's extent in map units (the server's port coordinates)
-    WORLD_H = 700,
+    WORLD_W = 1600,          -- the sea map's extent in map units (the server's port coordinates,
+    WORLD_H = 1100,          -- WorldMap.Width/Height there)
     MAP_SCALE = 2,           -- interface pixels per map unit
     SHIP_SPEED = 40,         -- map units per second
     POSITION_INTERVAL = 0.2, -- seconds between two position datagrams of the own ship

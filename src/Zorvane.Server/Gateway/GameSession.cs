@@ -311,6 +311,7 @@ public sealed class GameSession : ISessionObserver
                 var info = new MapInfo();
                 info.Ports.AddRange(map.Ports.Select(x => new Port { Id = x.Id, Name = x.Name, X = x.X, Y = x.Y }));
                 info.Routes.AddRange(map.Routes.Select(x => new Route { FromPort = x.FromPort, ToPort = x.ToPort, Days = x.Days }));
+                info.Islands.AddRange(map.Islands.Select(x => new Island { X = x.X, Y = x.Y, Size = x.Size }));
                 Send(MsgId.MapInfo, info);
                 return true;
             case MsgId.ShipRoute:

@@ -85,7 +85,7 @@ public sealed class PlayThroughTests
             Shot("login");
             Click(host, "LoginPanel/Window/Login");
             Until("Game.player ~= nil and CtrlManager.Get('Hud'):IsOpen() and not Game.offline", "the login with the server");
-            Until("Game.routes ~= nil and #Game.routes.ports == 6 and CtrlManager.Get('Map').ships ~= nil", "the server's map");
+            Until($"Game.routes ~= nil and #Game.routes.ports == {WorldMap.Map.Ports.Length} and #Game.routes.islands == {WorldMap.Map.Islands.Length} and CtrlManager.Get('Map').ships ~= nil", "the server's map");
             var x0 = (double)lua.DoString("return CtrlManager.Get('Map').mine.x")[0]!;
             host.Step(60);
             var x1 = (double)lua.DoString("return CtrlManager.Get('Map').mine.x")[0]!;
