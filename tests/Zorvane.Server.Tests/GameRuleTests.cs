@@ -194,6 +194,46 @@ public sealed class LeagueTests(ServerFixture f)
         Assert.Equal((top.Id, 1), (info.LeagueId, info.LeagueRank));
     }
 
+    [Fact]
+    public async Task A_leagues_member_list_shows_each_members_vip_presence_and_avatar()
+    {
+        await using var leader = await f.LoginAsync();
+        var league = await Do(leader, MsgId.LeagueCreate, new LeagueCreate { Name = "Crew" });
+        // the leader buys 330 gold (VIP 2) and uploads a picture
+        var order = await leader.RequestAsync(MsgId.ShopOrder, new ShopOrder { ProductId = "gold_medium" }, MsgId.ShopOrderReply, ShopOrderReply.Parser);
+        var sandbox = new PaymentSandbox(ServerFixture.Options("").PaymentSandboxKey);
+        await leader.RequestAsync(MsgId.ShopConfirm, new ShopConfirm { OrderId = order.OrderId, Receipt = sandbox.ReceiptFor(order.OrderId) }, MsgId.ShopResult, ShopResult.Parser);
+        using (var http = new HttpClient())
+        using (var form = new MultipartFormDataContent())
+        {
+            form.Add(new ByteArrayContent(Pictures.Png(8, 8)), "fileUpload", "me.png");
+            var reply = await http.PostAsync($"{f.Server.HttpBase}/avatar/upload?token={leader.Login!.AvatarToken}", form);
+            Assert.Contains("\"error_code\":0", await reply.Content.ReadAsStringAsync());
+        }
+        var member = await f.LoginAsync();
+        await Do(member, MsgId.LeagueJoin, new LeagueJoin { LeagueId = league.Id });
+        long memberId = member.Login!.PlayerId;
+        Task<LeagueMembers> Members() => leader.RequestAsync(MsgId.LeagueMembersGet, new LeagueMembersGet { LeagueId = league.Id }, MsgId.LeagueMembers, LeagueMembers.Parser);
+
+        var both = await Members();
+        Assert.Equal(league.Id, both.LeagueId);
+        Assert.Equal(
+            [(leader.Login.PlayerId, 1, 2, true, $"avatar/address/{leader.Login.PlayerId}"), (memberId, 3, 0, true, "")],
+            both.Members.Select(m => (m.PlayerId, m.Rank, m.Vip, m.Online, m.Avatar)).ToArray());
+        Assert.All(both.Members, m => Assert.False(string.IsNullOrEmpty(m.Name)));
+
+        // the member's session ends: still a member, no longer online
+        await member.DisposeAsync();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        LeagueMembers later;
+        while ((later = await Members()).Members.Single(m => m.PlayerId == memberId).Online && clock.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(50);
+        Assert.False(later.Members.Single(m => m.PlayerId == memberId).Online);
+        Assert.True(later.Members.Single(m => m.PlayerId == leader.Login.PlayerId).Online);
+
+        await Assert.ThrowsAsync<GameErrorException>(() => leader.RequestAsync(MsgId.LeagueMembersGet, new LeagueMembersGet { LeagueId = 987_654_321 }, MsgId.LeagueMembers, LeagueMembers.Parser));
+    }
+
     [Theory]
     [InlineData("", 0L)]
     [InlineData("a name that is far too long for a league", 0L)]

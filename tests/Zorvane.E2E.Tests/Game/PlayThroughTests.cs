@@ -18,7 +18,8 @@ namespace Zorvane.E2E.Tests.Game;
 /// <summary>
 /// The game as built for the desktop, played in a window against the local servers started in
 /// this process: login through a synthesized click, the map with sailing ships, a chat line a
-/// second client hears and answers (its avatar downloaded into the chat), a league joined and one made under it in the
+/// second client hears and answers (its avatar downloaded into the chat), a league joined (its members listed, the
+/// bot with its picture) and one made under it in the
 /// tree view, the shop's tabs and recycling lists, the avatar, the music switch.
 /// </summary>
 [Trait("Category", "E2E")]
@@ -168,6 +169,19 @@ public sealed class PlayThroughTests
             Until($"CtrlManager.Get('League').selected == {id}", "selecting the bot's league");
             Click(host, "LeaguePanel/Window/Join");
             Until($"Game.player.league_id == {id}", "joining the league");
+            // its members: the bot (leader, logged out since its answer, its uploaded picture from the avatar
+            // manager, already kept from the chat) and the captain, online
+            Until($@"(function()
+                local list = CtrlManager.Get('League').memberList.transform
+                local bot, me = list:Find('Member{botId}'), list:Find('Member' .. string.format('%d', Game.player.id))
+                if bot == nil or me == nil or list.childCount ~= 2 then return false end
+                local function text(row, name) return row:Find(name):GetComponent(typeof(Text)).text end
+                return bot:Find('Avatar'):GetComponent(typeof(Image)).sprite == Game.avatars[{botId}]
+                    and text(bot, 'Name') == 'e2e-bot' and text(bot, 'Vip') == 'VIP 0 · 队长 Leader' and text(bot, 'Online') == '离线 away'
+                    and text(me, 'Name') == 'e2e-captain' and text(me, 'Vip') == 'VIP 0 · 成员 Member' and text(me, 'Online') == '在线 online'
+                    and bot.localPosition.y > me.localPosition.y
+            end)()", "the league's members with the bot's avatar");
+            Shot("league_members");
             // a league made under the bot's: a branch of the tree, one level in, right below its parent
             Click(host, "LeaguePanel/Window/Leave");
             Until("Game.player.league_id == 0", "leaving the league");
@@ -184,6 +198,7 @@ public sealed class PlayThroughTests
                     and item.activeSelf and item.transform.localPosition.y < parent.transform.localPosition.y
                     and item.transform.localPosition.x > parent.transform.localPosition.x
             end)()"), "the new league in the tree under the bot's");
+            Until($"CtrlManager.Get('League').memberList.transform.childCount == 1 and CtrlManager.Get('League').memberList.transform:Find('Member{botId}') ~= nil", "the members without the captain");
             Shot("league");
             lua.DoString("CtrlManager.Get('League'):Close()");
 
