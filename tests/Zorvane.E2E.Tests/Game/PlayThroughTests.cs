@@ -104,6 +104,9 @@ public sealed class PlayThroughTests
             end)()"), "the route lines");
             Shot("map");
 
+            // A second captain, the game's own scripts in the Lua runner (another process and script
+            // state), logged in to the same server: it answers the captain's line too.
+            using var mate = SecondCaptain.Start(server.TcpPort, "e2e-lua-mate", "ahoy from the e2e captain", "aye aye #4");
             // A second client in the world channel answers the game's line.
             var bot = Task.Run(async () =>
             {
@@ -134,10 +137,14 @@ public sealed class PlayThroughTests
             var wait = Stopwatch.StartNew();
             while (Volatile.Read(ref botLeague) == 0 && wait.Elapsed.TotalSeconds < 15)
                 Thread.Sleep(10);
+            mate.WaitFor("ready", 60);
             lua.DoString("CtrlManager.Get('Chat').input.text = 'ahoy from the e2e captain'");
             Click(host, "ChatPanel/Window/Send");
             Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'welcome aboard #2' then return true end end return false end)()", "the bot's answer");
             Assert.True(bot.Wait(TimeSpan.FromSeconds(10)));
+            Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'aye aye #4' and l.name == 'e2e-lua-mate' then return true end end return false end)()", "the Lua mate's answer");
+            Assert.Equal(0, mate.Exit(30));
+            Assert.Contains("heard e2e-captain", mate.Lines);
             Assert.Equal("e2e-captain", bot.Result);
             // the bot's picture, downloaded once through the avatar manager, in front of its lines
             Until($"Game.avatars[{Volatile.Read(ref botId)}] ~= nil", "the bot's avatar");
