@@ -33,7 +33,11 @@ function LeagueCtrl:OnCreate(go)
         if l ~= nil and l.id == self:ShownLeague() then Game.AskMembers(l.id) end
     end
     self.onMembers = function(id) if id == self:ShownLeague() then self:RefreshMembers() end end
-    self.onAvatar = function() self:RefreshMembers() end
+    -- a picture that arrives goes into its member's row only
+    self.onAvatar = function(player_id, sprite)
+        local row = self:IsOpen() and self.memberList.transform:Find("Member" .. string.format("%d", player_id))
+        if row and sprite ~= nil then row:Find("Avatar"):GetComponent(typeof(Image)).sprite = sprite end
+    end
     Game.Listen("league", self.onLeague)
     Game.Listen("player", self.onChange)
     Game.Listen("members", self.onMembers)
