@@ -180,7 +180,7 @@ def write_cs(ports, routes, islands):
         "",
         "public static partial class WorldMap",
         "{",
-        f"    /// <summary>The map's extent in map units: every port and island lies inside.</summary>",
+        "    /// <summary>The map's extent in map units: every port and island lies inside.</summary>",
         f"    public const float Width = {WIDTH}, Height = {HEIGHT};",
         "",
         "    public static readonly MapView Map = new(",
