@@ -46,4 +46,11 @@ Texts = {
     NO_LEAGUE = "未加入联盟 No league",
     BOUGHT = "购买成功 Bought: ",
     PAY_FAILED = "支付失败 Payment failed",
+    PICTURES = "大图 Pictures",
+    GALLERY_DOWNLOADING = "下载大图 Downloading pictures: %.2fM/%.2fM",
+    GALLERY_FAILED = "下载失败，请稍后重试 Download failed: open the pictures again to retry",
+    GALLERY_OFFLINE = "离线：大图来自补丁服务器 Offline: the pictures come from the patch server",
+    GALLERY_EMPTY = "没有大图 No pictures",
+    GALLERY_LOADING = "加载中… Loading",
+    GALLERY_HINT = "← 拖动翻页 Drag to turn the page →",
 }

@@ -40,6 +40,8 @@ public sealed class PlayThroughTests
         var serverOptions = new ServerOptions
         {
             DataFolder = Path.Combine(root, "server"), TcpPort = 0, UdpPort = 0, HttpPort = 0, Pbkdf2Iterations = 1000,
+            // the desktop build's patch, as a default start serves it: up to date, with the on-demand pictures
+            PatchRoot = Path.Combine(Path.GetDirectoryName(RepoPaths.DesktopDll)!, "patch"),
         };
         // No log providers: the server's own log stays off the test run's console, as the engine's does.
         var server = GameServer.StartAsync(serverOptions, logging: _ => { }).GetAwaiter().GetResult();
@@ -54,7 +56,7 @@ public sealed class PlayThroughTests
             AppConst.SocketAddress = "127.0.0.1";
             AppConst.SocketPort = server.TcpPort;
             AppConst.AvatarServer = server.HttpBase;
-            AppConst.PatchServer = server.HttpBase; // nothing published there: the update fails and the game plays on
+            AppConst.PatchServer = server.HttpBase;
             // a fresh data folder: the start-up extracts the package, asks for an update and starts the scripts
             StartupScene.Build();
             host.Step();
@@ -228,6 +230,7 @@ public sealed class PlayThroughTests
             var cells = Convert.ToInt32(lua.DoString("return CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page2'):GetComponent(typeof(RecyclingList)).createdCells")[0]);
             Assert.InRange(cells, 2, 12);
             Shot("shop");
+            Gallery(host, lua, data, Is, Until, Shot);
             lua.DoString("CtrlManager.Get('Shop'):Close()");
 
             Click(host, "HudPanel/Buttons/AvatarBtn");
@@ -247,9 +250,7 @@ public sealed class PlayThroughTests
             Click(host, "SettingsPanel/Window/Music");
             Until("SoundManager.MusicOn()", "the music switch back");
 
-            // the one expected error: the local servers have no patch published
-            Assert.Contains(errors, e => e.StartsWith("The resource list ", StringComparison.Ordinal));
-            Assert.All(errors, e => Assert.StartsWith("The resource list ", e));
+            Assert.Empty(errors);
         }
         finally
         {
@@ -278,11 +279,67 @@ public sealed class PlayThroughTests
         }
     });
 
+    /// <summary>
+    /// The shop's large pictures, an on-demand folder: the first opening fetches it from the patch
+    /// service and shows the pictures in the snapping pager; a drag turns the page; a second opening
+    /// loads them at once.
+    /// </summary>
+    private static void Gallery(WindowHost host, LuaState lua, string data, Func<string, bool> Is, Action<string, string, int> Until, Action<string> Shot)
+    {
+        var folder = Path.Combine(data, "prefabs", "textureprefab", "gallery");
+        Assert.False(Directory.Exists(folder), "the pictures came with the package");
+        Assert.True(Is("LuaHelper.GetGameManager():NeedUpdateSpecific(CtrlManager.Get('Gallery').FOLDER)"));
+        Click(host, "ShopPanel/Window/Pictures");
+        Until("CtrlManager.Get('Gallery'):IsOpen() and CtrlManager.Get('Gallery').loaded", "the downloaded pictures", 30);
+        Assert.True(Is("CtrlManager.Get('Gallery').downloads == 1"));
+        Assert.True(File.Exists(Path.Combine(folder, "ships.unity3d")) && File.Exists(Path.Combine(folder, "ports.unity3d")));
+        Assert.False(Is("LuaHelper.GetGameManager():NeedUpdateSpecific(CtrlManager.Get('Gallery').FOLDER)"));
+
+        var window = GameObject.Find("GalleryPanel")!.Transform.Find("Window")!;
+        var pager = window.Find("Pager")!.GetComponent<Zorvane.Host.UI.ScrollPage>()!;
+        var marks = window.Find("Marks")!.GetComponent<Zorvane.Host.UI.ScrollPageMark>()!;
+        var content = window.Find("Pager/Viewport/Content")!;
+        Assert.Equal(4, content.ChildCount);
+        for (var i = 0; i < 4; i++)
+            Assert.Equal(640, content.GetChild(i).Find("Picture")!.GetComponent<Image>()!.Sprite!.Texture.Width);
+        host.Step(20);
+        Assert.Equal(4, marks.toggleList.Count);
+        Assert.True(marks.toggleList[0].IsOn);
+
+        // a drag of more than a fifth of a page to the left turns to the second picture
+        var corners = new Vector3[4];
+        ((RectTransform)pager.Transform).GetWorldCorners(corners);
+        var c = (corners[0] + corners[2]) / 2;
+        host.Input.MoveMouse(c.X + 150, c.Y);
+        host.Step();
+        host.Input.PressButton();
+        host.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            host.Input.MoveMouse(c.X + 150 - 25 * i, c.Y);
+            host.Step();
+        }
+        host.Input.ReleaseButton();
+        host.Step(90);
+        Assert.Equal(1, pager.currentPageIndex);
+        Assert.True(marks.toggleList[1].IsOn && !marks.toggleList[0].IsOn);
+        Assert.Equal(1 / 3f, pager.GetComponent<ScrollRect>()!.HorizontalNormalizedPosition, 2);
+        Shot("gallery");
+
+        // opened again: the pictures are here, nothing is fetched
+        lua.DoString("CtrlManager.Get('Gallery'):Close()");
+        host.Step(2);
+        Click(host, "ShopPanel/Window/Pictures");
+        Until("CtrlManager.Get('Gallery'):IsOpen() and CtrlManager.Get('Gallery').loaded", "the pictures on a second opening", 5);
+        Assert.True(Is("CtrlManager.Get('Gallery').downloads == 1"));
+        lua.DoString("CtrlManager.Get('Gallery'):Close()");
+    }
+
     private static long botLeague;
     private static long botId;
 
     /// <summary>A synthesized left click in the middle of the object at <paramref name="path"/>.</summary>
-    private static void Click(WindowHost host, string path)
+    internal static void Click(WindowHost host, string path)
     {
         var parts = path.Split('/', 2);
         var panel = GameObject.Find(parts[0]) ?? throw new Xunit.Sdk.XunitException("no panel " + parts[0]);
