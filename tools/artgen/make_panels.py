@@ -303,8 +303,16 @@ def league():
     p = "Window/"
     item = p + "ItemProto/"
     return panel("LeaguePanel", [
-        window("Window", (760, 580), "联盟 Leagues", [
+        window("Window", (1160, 580), "联盟 Leagues", [
             scroll("Tree", rect((0, 0.5), (210, 0), (380, 400)), p, extra=[{"$type": "TreeViewControl"}], back="#00000060"),
+            label("MembersTitle", "成员 Members", rect((0, 0.5), (600, 222), (390, 30)), 20, "#FFE9A8"),
+            scroll("Members", rect((0, 0.5), (600, -16), (370, 420)), p, back="#00000060"),
+            node("MemberProto", rect((0, 1), (4, 0), (350, 52), pivot=(0, 1)), [image(color="#FFFFFF12", raycast=False)], [
+                node("Avatar", rect((0, 0.5), (28, 0), (44, 44)), [image("avatar0.png", raycast=False)]),
+                label("Name", "", rect((0, 0.5), (172, 10), (240, 26)), 20, "#FFFFFF", "MiddleLeft"),
+                label("Vip", "", rect((0, 0.5), (172, -13), (240, 22)), 17, "#FFD36A", "MiddleLeft"),
+                label("Online", "", rect((1, 0.5), (-62, 0), (110, 24)), 17, "#9BE38B", "MiddleRight"),
+            ], active=False),
             label("Mine", "未加入联盟 No league", rect((1, 1), (-180, -110), (320, 32)), 22, "#9BE38B"),
             field("Name", "新联盟名 New league", rect((1, 1), (-180, -170), (320, 48)), path=p),
             button("Create", "创建 Create", rect((1, 1), (-180, -230), (200, 48))),

@@ -1,6 +1,8 @@
 -- Texts and fixed numbers shared by the game's scripts.
 Define = {
-    MAP_SCALE = 2,           -- the sea chart's canvas units per map unit (the server's port coordinates)
+    WORLD_W = 1600,          -- the sea map's extent in map units (the server's port coordinates,
+    WORLD_H = 1100,          -- WorldMap.Width/Height there)
+    MAP_SCALE = 2,           -- the sea chart's canvas units per map unit
     SHIP_SPEED = 40,         -- map units per second
     POSITION_INTERVAL = 0.2, -- seconds between two position datagrams of the own ship
     OFFLINE_GOLD = 100,
@@ -37,6 +39,10 @@ Texts = {
     CREATE = "创建 Create",
     JOIN = "加入 Join",
     LEAVE = "退出 Leave",
+    MEMBERS = "成员 Members",
+    RANKS = { "队长 Leader", "军官 Officer", "成员 Member" },
+    PRESENT = "在线 online",
+    AWAY = "离线 away",
     NO_LEAGUE = "未加入联盟 No league",
     BOUGHT = "购买成功 Bought: ",
     PAY_FAILED = "支付失败 Payment failed",

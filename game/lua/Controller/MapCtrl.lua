@@ -12,7 +12,6 @@ local FOLLOW_PAUSE = 6   -- seconds the view stays where it was dragged before f
 local FOCUS_HOLD = 4     -- seconds the view stays on a focused port
 local CELL = 20          -- map units per coast tile
 local SEA_CELL = 80      -- map units per open-sea tile
-local COAST_MARGIN = 120 -- around the outermost ports: every island lies within it
 local SEA_MARGIN = 1200  -- open sea around the outermost ports, past what the camera sees
 local PAN_MARGIN = 150   -- how far past the outermost ports the view may be panned
 local CATCH_MARGIN = 600 -- the chart takes presses this far around the outermost ports
@@ -132,8 +131,9 @@ function MapCtrl:BuildMap(routes)
     self:BuildShips()
 end
 
--- The ground: open sea in large cells far around the ports, and over it the coasts (islands beside
--- the ports, their shores and shallows) in small cells; the coast layer holds no open sea.
+-- The ground: open sea in large cells far around the ports, and over it the coasts (the map's
+-- islands with their shores, and the ports' shallows) in small cells; the coast layer holds no open
+-- sea, and only the cells near an island or a port are looked at.
 function MapCtrl:BuildGround(routes)
     local sea, coast = self.sea, self.coast
     sea:ClearAllTiles()
@@ -145,14 +145,27 @@ function MapCtrl:BuildGround(routes)
             sea:SetTile(Vector3Int.New(cx, cy, 0), deep)
         end
     end
-    x0, y0, x1, y1 = routes:Bounds(COAST_MARGIN)
-    for cx = math.floor(x0 / CELL), math.ceil(x1 / CELL) do
-        for cy = math.floor(y0 / CELL), math.ceil(y1 / CELL) do
-            local kind = routes:Terrain((cx + 0.5) * CELL, (cy + 0.5) * CELL)
-            if kind ~= Routes.DEEP then
-                coast:SetTile(Vector3Int.New(cx, cy, 0), self.tiles[kind])
+    local seen = {}
+    local function around(x, y, r)
+        for cx = math.floor((x - r) / CELL), math.floor((x + r) / CELL) do
+            for cy = math.floor((y - r) / CELL), math.floor((y + r) / CELL) do
+                local key = cx .. ":" .. cy
+                if not seen[key] then
+                    seen[key] = true
+                    local kind = routes:Terrain((cx + 0.5) * CELL, (cy + 0.5) * CELL)
+                    if kind ~= Routes.DEEP then
+                        coast:SetTile(Vector3Int.New(cx, cy, 0), self.tiles[kind])
+                    end
+                end
             end
         end
+    end
+    -- (the ragged shore reaches a few units past the nominal edges)
+    for _, i in ipairs(routes.islands) do
+        around(i.x, i.y, i.size * 0.45 + Routes.SHORE + 10)
+    end
+    for _, p in ipairs(routes.ports) do
+        around(p.x, p.y, Routes.HARBOUR + 10)
     end
 end
 

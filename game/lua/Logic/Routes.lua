@@ -6,28 +6,17 @@ local Routes = {}
 local atan2 = math.atan2 or math.atan
 Routes.__index = Routes
 
--- The map used before (or without) the server's MAP_INFO: the same shape the server serves.
-Routes.DEFAULT = {
-    ports = {
-        { id = 1, name = "Harbor Vale 港湾谷", x = 120, y = 340 },
-        { id = 2, name = "Saltmere 盐湖", x = 410, y = 180 },
-        { id = 3, name = "Corran Reach 科兰", x = 690, y = 260 },
-        { id = 4, name = "Iskelund 冰岛", x = 540, y = 520 },
-        { id = 5, name = "Tidewick 潮汐", x = 880, y = 430 },
-        { id = 6, name = "Ember Isle 余烬岛", x = 260, y = 610 },
-    },
-    routes = {
-        { from_port = 1, to_port = 2, days = 3 }, { from_port = 2, to_port = 3, days = 3 },
-        { from_port = 3, to_port = 5, days = 2 }, { from_port = 2, to_port = 4, days = 4 },
-        { from_port = 4, to_port = 5, days = 3 }, { from_port = 1, to_port = 6, days = 4 },
-        { from_port = 6, to_port = 4, days = 3 },
-    },
-}
+-- The map used before (or without) the server's MAP_INFO: the one the server serves (both are
+-- written by tools/artgen/make_map.py).
+Routes.DEFAULT = require "Logic/WorldMapData"
 
--- map: { ports = {{id, name, x, y}...}, routes = {{from_port, to_port, days}...} } as MAP_INFO decodes.
--- Routes naming a port that is not on the map are left out.
+-- map: { ports = {{id, name, x, y}...}, routes = {{from_port, to_port, days}...},
+-- islands = {{x, y, size}...} } as MAP_INFO decodes. Routes naming a port that is not on the map are left out.
 function Routes.New(map)
-    local self = setmetatable({ ports = {}, byId = {}, routes = {}, links = {} }, Routes)
+    local self = setmetatable({ ports = {}, byId = {}, routes = {}, links = {}, islands = {} }, Routes)
+    for _, i in ipairs(map.islands or {}) do
+        self.islands[#self.islands + 1] = { x = i.x, y = i.y, size = i.size }
+    end
     for _, p in ipairs(map.ports or {}) do
         local port = { id = p.id, name = p.name, x = p.x, y = p.y }
         self.ports[#self.ports + 1] = port
@@ -149,33 +138,38 @@ function Routes:Bounds(margin)
     return x0 - margin, y0 - margin, x1 + margin, y1 + margin
 end
 
--- The island beside the i-th port: its centre, placed the same way every time.
-function Routes.IslandCentre(i, p)
-    return p.x + ((i % 2 == 0) and 40 or -40), p.y + ((i % 3 == 0) and -35 or 35)
-end
-
 Routes.DEEP, Routes.SHALLOWS, Routes.SAND, Routes.GRASS = 1, 2, 3, 4
+Routes.SHORE = 22   -- map units of shallows around an island's land
+Routes.HARBOUR = 30 -- map units of shallows around a port
 
--- The ground at (x, y): grass at an island's heart, a sandy shore, shallows around it (where the
--- port lies), deep water elsewhere. Shores are ragged by a fixed hash of the place, so the same
--- map always looks the same.
+-- The ground at (x, y): an island's land (its size is the diameter of the picture it had: the land
+-- fills nine tenths) is grass at heart and sand at the rim, with shallows around it; every port
+-- lies in shallows of its own; elsewhere deep water. Shores are ragged by a fixed hash of the
+-- place, so the same map always looks the same.
 function Routes:Terrain(x, y)
-    local best = math.huge
-    for i, p in ipairs(self.ports) do
-        local cx, cy = Routes.IslandCentre(i, p)
-        local dx, dy = x - cx, y - cy
-        best = math.min(best, math.sqrt(dx * dx + dy * dy))
+    local h = (math.floor(x * 7 + y * 13) % 17 - 8) * 0.8
+    local kind = Routes.DEEP
+    for _, i in ipairs(self.islands) do
+        local dx, dy = x - i.x, y - i.y
+        local d = math.sqrt(dx * dx + dy * dy) + h
+        local land = i.size * 0.45
+        if d < land * 0.7 then
+            return Routes.GRASS
+        elseif d < land then
+            kind = Routes.SAND
+        elseif d < land + Routes.SHORE and kind == Routes.DEEP then
+            kind = Routes.SHALLOWS
+        end
     end
-    local h = math.floor(x * 7 + y * 13) % 17
-    local d = best + (h - 8) * 0.9
-    if d < 26 then
-        return Routes.GRASS
-    elseif d < 40 then
-        return Routes.SAND
-    elseif d < 64 then
-        return Routes.SHALLOWS
+    if kind == Routes.DEEP then
+        for _, p in ipairs(self.ports) do
+            local dx, dy = x - p.x, y - p.y
+            if dx * dx + dy * dy < Routes.HARBOUR * Routes.HARBOUR then
+                return Routes.SHALLOWS
+            end
+        end
     end
-    return Routes.DEEP
+    return kind
 end
 
 -- A port by name or id text, as chat links carry them ("port:3").

@@ -21,7 +21,8 @@ namespace Zorvane.E2E.Tests.Game;
 /// <summary>
 /// The game as built for the desktop, played in a window against the local servers started in
 /// this process: login through a synthesized click, the map with sailing ships, a chat line a
-/// second client hears and answers (its avatar downloaded into the chat), a league joined and one made under it in the
+/// second client hears and answers (its avatar downloaded into the chat), a league joined (its members listed, the
+/// bot with its picture) and one made under it in the
 /// tree view, the shop's tabs and recycling lists, the avatar, the music switch.
 /// </summary>
 [Trait("Category", "E2E")]
@@ -90,7 +91,7 @@ public sealed class PlayThroughTests
             Shot("login");
             Click(host, "LoginPanel/Window/Login");
             Until("Game.player ~= nil and CtrlManager.Get('Hud'):IsOpen() and not Game.offline", "the login with the server");
-            Until("Game.routes ~= nil and #Game.routes.ports == 6 and CtrlManager.Get('Map').ships ~= nil", "the server's map");
+            Until($"Game.routes ~= nil and #Game.routes.ports == {WorldMap.Map.Ports.Length} and #Game.routes.islands == {WorldMap.Map.Islands.Length} and CtrlManager.Get('Map').ships ~= nil", "the server's map");
             // the map is a scene under the panels: the own ship, a sprite, sails on, leaving a wake of particles
             var world = GameObject.Find("SeaWorld") ?? throw new Xunit.Sdk.XunitException("no sea chart scene");
             var myShip = world.Transform.Find("Ships/MyShip")!;
@@ -161,6 +162,9 @@ public sealed class PlayThroughTests
             Assert.InRange(Vector2.Distance(MapCentre(), Flat(myShip.Position)), 0, 3);
             Shot("map");
 
+            // A second captain, the game's own scripts in the Lua runner (another process and script
+            // state), logged in to the same server: it answers the captain's line too.
+            using var mate = SecondCaptain.Start(server.TcpPort, "e2e-lua-mate", "ahoy #3", "aye aye #4");
             // A second client in the world channel answers the game's line.
             var bot = Task.Run(async () =>
             {
@@ -191,10 +195,14 @@ public sealed class PlayThroughTests
             var wait = Stopwatch.StartNew();
             while (Volatile.Read(ref botLeague) == 0 && wait.Elapsed.TotalSeconds < 15)
                 Thread.Sleep(10);
+            mate.WaitFor("ready", 60);
             lua.DoString("CtrlManager.Get('Chat').input.text = 'ahoy #3'");
             Click(host, "ChatPanel/Window/Send");
             Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'welcome aboard #2' then return true end end return false end)()", "the bot's answer");
             Assert.True(bot.Wait(TimeSpan.FromSeconds(10)));
+            Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'aye aye #4' and l.name == 'e2e-lua-mate' then return true end end return false end)()", "the Lua mate's answer");
+            Assert.Equal(0, mate.Exit(30));
+            Assert.Contains("heard e2e-captain", mate.Lines);
             Assert.Equal("e2e-captain", bot.Result);
             // the bot's picture, downloaded once through the avatar manager, in front of its lines
             Until($"Game.avatars[{Volatile.Read(ref botId)}] ~= nil", "the bot's avatar");
@@ -239,6 +247,19 @@ public sealed class PlayThroughTests
             Until($"CtrlManager.Get('League').selected == {id}", "selecting the bot's league");
             Click(host, "LeaguePanel/Window/Join");
             Until($"Game.player.league_id == {id}", "joining the league");
+            // its members: the bot (leader, logged out since its answer, its uploaded picture from the avatar
+            // manager, already kept from the chat) and the captain, online
+            Until($@"(function()
+                local list = CtrlManager.Get('League').memberList.transform
+                local bot, me = list:Find('Member{botId}'), list:Find('Member' .. string.format('%d', Game.player.id))
+                if bot == nil or me == nil or list.childCount ~= 2 then return false end
+                local function text(row, name) return row:Find(name):GetComponent(typeof(Text)).text end
+                return bot:Find('Avatar'):GetComponent(typeof(Image)).sprite == Game.avatars[{botId}]
+                    and text(bot, 'Name') == 'e2e-bot' and text(bot, 'Vip') == 'VIP 0 · 队长 Leader' and text(bot, 'Online') == '离线 away'
+                    and text(me, 'Name') == 'e2e-captain' and text(me, 'Vip') == 'VIP 0 · 成员 Member' and text(me, 'Online') == '在线 online'
+                    and bot.localPosition.y > me.localPosition.y
+            end)()", "the league's members with the bot's avatar");
+            Shot("league_members");
             // a league made under the bot's: a branch of the tree, one level in, right below its parent
             Click(host, "LeaguePanel/Window/Leave");
             Until("Game.player.league_id == 0", "leaving the league");
@@ -255,6 +276,7 @@ public sealed class PlayThroughTests
                     and item.activeSelf and item.transform.localPosition.y < parent.transform.localPosition.y
                     and item.transform.localPosition.x > parent.transform.localPosition.x
             end)()"), "the new league in the tree under the bot's");
+            Until($"CtrlManager.Get('League').memberList.transform.childCount == 1 and CtrlManager.Get('League').memberList.transform:Find('Member{botId}') ~= nil", "the members without the captain");
             Shot("league");
             lua.DoString("CtrlManager.Get('League'):Close()");
 

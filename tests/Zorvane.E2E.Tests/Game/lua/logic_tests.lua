@@ -59,25 +59,36 @@ end
 local default = Routes.New(Routes.DEFAULT)
 check("every port of the default map has a route", (function()
     for _, p in ipairs(default.ports) do if #default.links[p.id] == 0 then return false end end
-    return #default.ports == 6
+    return #default.ports == 30 and #default.routes == 50
 end)(), "a port without routes")
+check("the default map's islands are kept", #default.islands > 0 and default.islands[1].size > 0, #default.islands)
 
 do
-    -- the chart's extent and ground: every port inside the box, land beside every port, the port
-    -- itself on the shallows (ships reach it), open sea far from all of them, and the same each time
+    -- the chart's extent and ground: every port inside the box, grass at every island's heart,
+    -- sand at its rim, every port in shallows, open sea far from land and ports
     local x0, y0, x1, y1 = default:Bounds(50)
-    check("the bounds hold every port with the margin", x0 == 120 - 50 and y0 == 180 - 50 and x1 == 880 + 50 and y1 == 610 + 50,
+    local minX, minY, maxX, maxY = math.huge, math.huge, -math.huge, -math.huge
+    for _, p in ipairs(default.ports) do
+        minX, minY, maxX, maxY = math.min(minX, p.x), math.min(minY, p.y), math.max(maxX, p.x), math.max(maxY, p.y)
+    end
+    check("the bounds hold every port with the margin", x0 == minX - 50 and y0 == minY - 50 and x1 == maxX + 50 and y1 == maxY + 50,
         x0 .. " " .. y0 .. " " .. x1 .. " " .. y1)
     local ex0, _, ex1 = Routes.New({ ports = {} }):Bounds(10)
     check("an empty map's bounds are the margin around the origin", ex0 == -10 and ex1 == 10, ex0 .. " " .. ex1)
-    for i, p in ipairs(default.ports) do
-        local cx, cy = Routes.IslandCentre(i, p)
-        check("grass at the heart of island " .. i, default:Terrain(cx, cy) == Routes.GRASS, default:Terrain(cx, cy))
-        check("port " .. p.id .. " lies in the shallows", default:Terrain(p.x, p.y) == Routes.SHALLOWS, default:Terrain(p.x, p.y))
+    check("the map has islands", #default.islands > 0, #default.islands)
+    for n, i in ipairs(default.islands) do
+        check("grass at the heart of island " .. n, default:Terrain(i.x, i.y) == Routes.GRASS, default:Terrain(i.x, i.y))
     end
-    check("open sea between the ports", default:Terrain(560, 350) == Routes.DEEP and default:Terrain(-200, -200) == Routes.DEEP,
-        default:Terrain(560, 350))
-    check("the same ground every time", default:Terrain(171, 372) == default:Terrain(171, 372), "")
+    local one = Routes.New({ ports = { { id = 1, name = "a", x = 0, y = 0 } }, islands = { { x = 300, y = 0, size = 100 } } })
+    for _, c in ipairs({ { 300, 0, Routes.GRASS }, { 338, 0, Routes.SAND }, { 300, -55, Routes.SHALLOWS }, { 200, 0, Routes.DEEP },
+                         { 0, 0, Routes.SHALLOWS }, { 0, 45, Routes.DEEP } }) do
+        -- (the ragged shore moves an edge by at most 6.4 units; these points lie clear of that)
+        check("ground at " .. c[1] .. "," .. c[2], one:Terrain(c[1], c[2]) == c[3], one:Terrain(c[1], c[2]))
+    end
+    for _, p in ipairs(default.ports) do
+        check("port " .. p.id .. " lies in shallows", default:Terrain(p.x, p.y) == Routes.SHALLOWS, default:Terrain(p.x, p.y))
+    end
+    check("open sea far out", default:Terrain(-300, -300) == Routes.DEEP, default:Terrain(-300, -300))
 end
 
 -- ShopState --------------------------------------------------------------------------------------
