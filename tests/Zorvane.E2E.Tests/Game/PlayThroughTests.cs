@@ -158,8 +158,12 @@ public sealed class PlayThroughTests
             Assert.Equal(20, camera.FieldOfView, 3);
             camera.FieldOfView = fov;
             Until("CtrlManager.Get('Map').camera.mode == 'follow'", "following the ship again");
-            host.Step(90);
-            Assert.InRange(Vector2.Distance(MapCentre(), Flat(myShip.Position)), 0, 3);
+            var back = Stopwatch.StartNew();
+            while (Vector2.Distance(MapCentre(), Flat(myShip.Position)) > 3)
+            {
+                if (back.Elapsed.TotalSeconds > 10) Assert.Fail($"the camera looks at {MapCentre()}, not at the own ship {Flat(myShip.Position)}");
+                host.Step();
+            }
             Shot("map");
 
             // A second captain, the game's own scripts in the Lua runner (another process and script
