@@ -120,13 +120,11 @@ function MapCtrl:BuildMap(routes)
         self.routeLines[i] = lines:DrawLine(Vector3.New(r.a.x * sc, r.a.y * sc, 0), Vector3.New(r.b.x * sc, r.b.y * sc, 0))
     end
     local portProto = self:Proto("Port")
-    self.portObjects = {}
     for _, p in ipairs(routes.ports) do
         local go = UI.Clone(portProto, self.layers.Ports, "Port" .. p.id)
         place(go, p.x, p.y)
         UI.SetText(go, "Name", p.name)
         self.behaviour:AddClick(go:GetComponent(typeof(Button)), function() self:OnPort(p) end)
-        self.portObjects[p.id] = go
     end
     self:BuildShips()
 end
