@@ -207,11 +207,15 @@ public sealed partial class SocketClient
         NetLog.Warning("Connection was closed:>" + msg);
     }
 
-    /// <summary>A task that completes when <paramref name="cancellation"/> is triggered.</summary>
+    /// <summary>
+    /// A task that completes in the main-thread pump after <paramref name="cancellation"/> is
+    /// triggered. It is completed there, not on the thread that cancels, so the read loop awaiting it
+    /// resumes in that same pump: a close never waits for a pool thread, however busy the machine is.
+    /// </summary>
     private static Task AsTask(CancellationToken cancellation)
     {
-        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        cancellation.Register(() => tcs.TrySetResult());
+        var tcs = new TaskCompletionSource();
+        cancellation.Register(static s => GameLoop.SynchronizationContext.Post(static t => ((TaskCompletionSource)t!).TrySetResult(), s), tcs);
         return tcs.Task;
     }
 

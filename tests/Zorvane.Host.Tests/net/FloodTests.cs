@@ -110,6 +110,11 @@ public sealed class FloodTests : NetTestBase
     [Fact]
     public void Close_during_a_flood_ends_the_connection_within_a_frame()
     {
+        // The queue's bound is not what this is about: a frame of the loaded machine that stalls while
+        // the flood goes on can fill 65,536 events before the scripts have had 1000, and the bound's own
+        // 102 would then end the connection before the close does.
+        NetworkManager.MaxQueuedEvents = 1 << 24;
+        NetworkManager.MaxQueuedBytes = 1L << 32;
         var peer = Connect();
         Flood(peer, Frames(512, 28));
         RunUntil(() => Events.Count(e => e.Code == Protocal.Message) > 1000);
@@ -122,6 +127,36 @@ public sealed class FloodTests : NetTestBase
         RunUntil(() => Events.Any(e => e.Code == Protocal.Exception));
         Host.StepFrames(3);
         Assert.Equal(Protocal.Exception, Events[^1].Code);
+        Assert.Single(Log.Warnings, w => w == "Connection was closed:>user disconnected!");
+    }
+
+    [Fact]
+    public void Close_ends_a_waiting_read_in_the_next_frame_while_every_pool_thread_is_busy()
+    {
+        Connect();   // the peer sends nothing: the read waits
+        Host.StepFrames(2);
+        using var release = new ManualResetEventSlim();
+        int started = 0;
+        int count = Math.Max(ThreadPool.ThreadCount, Environment.ProcessorCount);
+        for (int i = 0; i < count; i++)
+            ThreadPool.UnsafeQueueUserWorkItem(_ =>
+            {
+                Interlocked.Increment(ref started);
+                release.Wait(TimeSpan.FromSeconds(5));
+            }, null);
+        try
+        {
+            // as on a loaded machine: no pool thread free to take the close to the main thread
+            SpinWait.SpinUntil(() => Volatile.Read(ref started) >= count, TimeSpan.FromSeconds(2));
+            Net.Close();
+            Host.StepFrame();
+            Assert.False(Net.connected);
+            Assert.Equal([Protocal.Connect, Protocal.Exception], Codes);
+        }
+        finally
+        {
+            release.Set();
+        }
         Assert.Single(Log.Warnings, w => w == "Connection was closed:>user disconnected!");
     }
 
