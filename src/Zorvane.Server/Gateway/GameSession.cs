@@ -3,6 +3,7 @@ using System.IO.Pipelines;
 using System.Threading.Channels;
 using Google.Protobuf;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.Extensions.Logging;
 using Zorvane.Protocol;
 using Zorvane.Server.Grains;
@@ -69,6 +70,9 @@ public sealed class GameSession : ISessionObserver
         ctx.Stats.Connected();
         var writer = WriteLoopAsync(connection.Transport.Output);
         using var loginTimer = new CancellationTokenSource(ctx.Options.LoginTimeout);
+        // A stopping server asks its connections to close: the session ends as if closed by this side
+        // (the player leaves its grains), instead of holding the stop for the host's whole shutdown time.
+        using var stopping = connection.Features.Get<IConnectionLifetimeNotificationFeature>()?.ConnectionClosedRequested.Register(Close);
         try
         {
             await ReadLoopAsync(connection.Transport.Input, loginTimer);
@@ -79,7 +83,7 @@ public sealed class GameSession : ISessionObserver
         }
         catch (OperationCanceledException)
         {
-            // Closed by this side (a replaced session, a slow reader).
+            // Closed by this side (a replaced session, a slow reader, the server stopping).
         }
         catch (Exception e) when (e is IOException or ConnectionResetException or ConnectionAbortedException)
         {
