@@ -6,14 +6,10 @@ using Zorvane.Engine.Particles;
 using Zorvane.Engine.Rendering;
 using Zorvane.Engine.Tilemaps;
 using Zorvane.Engine.UI;
-using Zorvane.Host.Config;
-using Zorvane.Host.Frame;
-using Zorvane.Host.ScriptHost;
 using Zorvane.Lua;
 using Zorvane.Engine.Platform;
 using Zorvane.Server.Client;
 using Zorvane.Server.Grains;
-using Zorvane.Server.Hosting;
 using Zorvane.Server.Messages;
 
 namespace Zorvane.E2E.Tests.Game;
@@ -28,328 +24,256 @@ namespace Zorvane.E2E.Tests.Game;
 [Trait("Category", "E2E")]
 public sealed class PlayThroughTests
 {
-    private static string Shots => RepoPaths.Screenshots;
-
     [Fact]
     public void The_game_plays_through_against_the_local_servers() => WindowThread.Run(() =>
     {
-        var root = Directory.CreateTempSubdirectory("zorvane-e2e-game-").FullName;
-        var data = Path.Combine(root, "data");
-        var streaming = Path.Combine(Path.GetDirectoryName(RepoPaths.DesktopDll)!, "StreamingAssets");
-        var errors = new List<string>();
-        var savedLog = Debug.WriteToConsole;
-        Debug.WriteToConsole = false;
-        Debug.MessageLogged += OnLog;
-        var serverOptions = new ServerOptions
-        {
-            DataFolder = Path.Combine(root, "server"), TcpPort = 0, UdpPort = 0, HttpPort = 0, Pbkdf2Iterations = 1000,
-            // the desktop build's patch, as a default start serves it: up to date, with the on-demand pictures
-            PatchRoot = Path.Combine(Path.GetDirectoryName(RepoPaths.DesktopDll)!, "patch"),
-        };
-        // No log providers: the server's own log stays off the test run's console, as the engine's does.
-        var server = GameServer.StartAsync(serverOptions, logging: _ => { }).GetAwaiter().GetResult();
-        QuickSdkSandbox.ReceiptSigner = new PaymentSandbox(serverOptions.PaymentSandboxKey).ReceiptFor;
-        using var host = new WindowHost();
-        try
-        {
-            HostSettings.StreamingFolder = streaming;
-            HostSettings.DataFolder = data + "/";
-            HostSettings.KeepLogOn = true; // errors of the run are collected and asserted on
-            AppFacade.ResetForTests();
-            AppConst.SocketAddress = "127.0.0.1";
-            AppConst.SocketPort = server.TcpPort;
-            AppConst.AvatarServer = server.HttpBase;
-            AppConst.PatchServer = server.HttpBase;
-            // a fresh data folder: the start-up extracts the package, asks for an update and starts the scripts
-            StartupScene.Build();
-            host.Step();
-            var manager = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
-            var lua = manager.lua!;
-            lua.ErrorLog = e => { lock (errors) errors.Add(e); };
+        // the desktop build's patch, as a default start serves it: up to date, with the on-demand pictures
+        using var game = LocalGame.Start("zorvane-e2e-game-", o => o with { PatchRoot = Path.Combine(Path.GetDirectoryName(RepoPaths.DesktopDll)!, "patch") });
+        QuickSdkSandbox.ReceiptSigner = new PaymentSandbox(game.ServerOptions.PaymentSandboxKey).ReceiptFor;
+        var (host, lua, data, server) = (game.Host, game.Lua, game.Data, game.Server);
+        bool Is(string expr) => game.Is(expr);
+        void Until(string expr, string what, int seconds = 15) => game.Until(expr, what, seconds);
+        void Shot(string name) => game.Shot(name);
 
-            bool Is(string expr) => lua.DoString("return " + expr)[0] is true;
-            void Until(string expr, string what, int seconds = 15)
+        Until("CtrlManager ~= nil and CtrlManager.Get('Login'):IsOpen()", "the login panel", 60);
+        Assert.True(File.Exists(Path.Combine(data, "files.txt")), "nothing was extracted");
+        lua.DoString("CtrlManager.Get('Login').account.text = 'e2e-captain'; CtrlManager.Get('Login').password.text = 'e2e-password'");
+        Shot("login");
+        Click(host, "LoginPanel/Window/Login");
+        Until("Game.player ~= nil and CtrlManager.Get('Hud'):IsOpen() and not Game.offline", "the login with the server");
+        Until($"Game.routes ~= nil and #Game.routes.ports == {WorldMap.Map.Ports.Length} and #Game.routes.islands == {WorldMap.Map.Islands.Length} and CtrlManager.Get('Map').ships ~= nil", "the server's map");
+        // the map is a scene under the panels: the own ship, a sprite, sails on, leaving a wake of particles
+        var world = GameObject.Find("SeaWorld") ?? throw new Xunit.Sdk.XunitException("no sea chart scene");
+        var myShip = world.Transform.Find("Ships/MyShip")!;
+        var x0 = myShip.Position.X;
+        host.Step(60);
+        Assert.NotEqual(x0, myShip.Position.X);
+        Assert.Equal((double)myShip.Position.X, (double)lua.DoString("return CtrlManager.Get('Map').mine.x")[0]!, 2);
+        var wake = myShip.Find("Wake")!.GameObject.GetComponent<ParticleSystem>()!;
+        Assert.True(wake.ParticleCount > 10, "no wake");
+        Assert.Contains(wake.Particles(), p => Vector3.Distance(p.Position, myShip.Position) > 15); // left behind
+        // the ground: open sea far around, islands of sand and grass beside the ports
+        var sea = world.Transform.Find("Sea")!.GameObject.GetComponent<Tilemap>()!;
+        var coast = world.Transform.Find("Coast")!.GameObject.GetComponent<Tilemap>()!;
+        Assert.True(sea.TileCount > 100, "no open sea");
+        var coastKinds = coast.Tiles.Values.Select(t => t.Sprite).Distinct().ToList();
+        Assert.Equal(3, coastKinds.Count); // shallows, sand, grass
+        Assert.DoesNotContain(sea.Tiles.Values.First().Sprite, coastKinds);
+        // the camera follows the own ship: the middle of the screen looks at it
+        Assert.InRange(Vector2.Distance(MapCentre(), Flat(myShip.Position)), 0, 3);
+        // one pooled line per route of the server's map, each under the routes layer, none left from the first (local) map
+        Assert.True(Is(@"(function()
+            local m = CtrlManager.Get('Map')
+            local layer = m.layers.Routes.transform
+            if #m.routeLines ~= #Game.routes.routes or layer.childCount ~= #m.routeLines then return false end
+            for _, n in ipairs(m.routeLines) do
+                local rt = m.lines:GetLineRect(n)
+                if rt == nil or rt.parent ~= layer or rt.sizeDelta.x <= 0 then return false end
+            end
+            return true
+        end)()"), "the route lines");
+        // a port clicked on the chart (the world canvas takes the pointer under the panels): a note names it
+        var port = world.Transform.Find("Chart/Ports")!.Select(t => (RectTransform)t)
+            .FirstOrDefault(t => TopHit(ScreenOf(t)) == t.GameObject) ?? throw new Xunit.Sdk.XunitException("no port in view");
+        var portName = port.Find("Name")!.GameObject.GetComponent<Zorvane.Engine.UI.Text>()!.TextValue;
+        ClickAt(host, ScreenOf(port));
+        Until($"Game.lastToast ~= nil and Game.lastToast:find('{portName}', 1, true) ~= nil", "the port's note");
+        // a drag on the open sea pans: the point grabbed stays under the pointer; later the camera follows again
+        var from = new[] { new Vector2(640, 360), new Vector2(900, 300), new Vector2(400, 250), new Vector2(800, 500) }
+            .FirstOrDefault(p => TopHit(p)?.Name == "Catcher" && TopHit(p + new Vector2(-240, -90))?.Name == "Catcher");
+        if (from == default) Assert.Fail(string.Join(", ", new[] { new Vector2(640, 360), new Vector2(900, 300), new Vector2(400, 250), new Vector2(800, 500) }.Select(p => TopHit(p)?.Name + "/" + TopHit(p + new Vector2(-240, -90))?.Name)));
+        var grabbed = GroundAt(from);
+        host.Input.MoveMouse(from.X, from.Y);
+        host.Step();
+        host.Input.PressButton();
+        host.Step();
+        for (int i = 1; i <= 12; i++)
+        {
+            host.Input.MoveMouse(from.X - 20 * i, from.Y - 7.5f * i);
+            host.Step();
+        }
+        host.Input.ReleaseButton();
+        host.Step(2);
+        Assert.True(Is("CtrlManager.Get('Map').camera.mode == 'hold'"), "the drag did not pan");
+        Assert.InRange(Vector2.Distance(GroundAt(from + new Vector2(-240, -90)), grabbed), 0, 4);
+        Shot("map_panned");
+        // the wheel zooms through the scene's free camera, no closer than the map allows
+        var camera = Camera.Main!;
+        var fov = camera.FieldOfView;
+        host.Input.Scroll(5);
+        host.Step(2);
+        Assert.Equal(fov - 5, camera.FieldOfView, 3);
+        host.Input.Scroll(300);
+        host.Step(2);
+        Assert.Equal(20, camera.FieldOfView, 3);
+        camera.FieldOfView = fov;
+        Until("CtrlManager.Get('Map').camera.mode == 'follow'", "following the ship again");
+        var back = Stopwatch.StartNew();
+        while (Vector2.Distance(MapCentre(), Flat(myShip.Position)) > 3)
+        {
+            if (back.Elapsed.TotalSeconds > 10) Assert.Fail($"the camera looks at {MapCentre()}, not at the own ship {Flat(myShip.Position)}");
+            host.Step();
+        }
+        Shot("map");
+
+        // A second captain, the game's own scripts in the Lua runner (another process and script
+        // state), logged in to the same server: it answers the captain's line too.
+        using var mate = SecondCaptain.Start(server.TcpPort, "e2e-lua-mate", "ahoy #3", "aye aye #4");
+        // A second client in the world channel answers the game's line.
+        var bot = Task.Run(async () =>
+        {
+            await using var c = await GameClient.LoginAsync(server.TcpPort, "e2e-bot", "bot-password");
+            // the bot has a picture on the avatar server: the game shows it in front of the bot's lines
+            using (var http = new HttpClient())
+            using (var form = new MultipartFormDataContent())
             {
-                var clock = Stopwatch.StartNew();
-                while (!Is(expr))
+                form.Add(new ByteArrayContent(File.ReadAllBytes(Path.Combine(RepoPaths.Root, "game", "atlas", "game", "avatar3.png"))), "fileUpload", "bot.png");
+                var reply = await http.PostAsync($"{server.HttpBase}/avatar/upload?token={c.Login!.AvatarToken}", form);
+                Assert.Contains("\"error_code\":0", await reply.Content.ReadAsStringAsync());
+            }
+            Volatile.Write(ref botId, c.Login.PlayerId);
+            var league = await c.RequestAsync(MsgId.LeagueCreate, new LeagueCreate { Name = "Bot Fleet 机器人舰队" }, MsgId.LeagueInfo, LeagueInfo.Parser);
+            Volatile.Write(ref botLeague, league.Id);
+            while (true)
+            {
+                var line = await c.NextChatAsync();
+                if (line.Text.StartsWith("ahoy", StringComparison.Ordinal))
                 {
-                    if (clock.Elapsed.TotalSeconds > seconds)
-                        Assert.Fail(what + " did not happen; last note: " + lua.DoString("return tostring(Game.lastToast)")[0] + "; errors: " + string.Join(" | ", errors));
-                    host.Step();
-                    Thread.Sleep(2);
+                    await c.SendAsync(MsgId.ChatSend, new ChatSend { Channel = Channel.World, Text = "welcome aboard #2" });
+                    return line.FromName;
                 }
             }
-            void Shot(string name)
-            {
-                host.Step(20); // tweens settle
-                host.Capture().SavePng(Path.Combine(Shots, "game_" + name + ".png"));
-            }
-
-            Until("CtrlManager ~= nil and CtrlManager.Get('Login'):IsOpen()", "the login panel", 60);
-            Assert.True(File.Exists(Path.Combine(data, "files.txt")), "nothing was extracted");
-            lua.DoString("CtrlManager.Get('Login').account.text = 'e2e-captain'; CtrlManager.Get('Login').password.text = 'e2e-password'");
-            Shot("login");
-            Click(host, "LoginPanel/Window/Login");
-            Until("Game.player ~= nil and CtrlManager.Get('Hud'):IsOpen() and not Game.offline", "the login with the server");
-            Until($"Game.routes ~= nil and #Game.routes.ports == {WorldMap.Map.Ports.Length} and #Game.routes.islands == {WorldMap.Map.Islands.Length} and CtrlManager.Get('Map').ships ~= nil", "the server's map");
-            // the map is a scene under the panels: the own ship, a sprite, sails on, leaving a wake of particles
-            var world = GameObject.Find("SeaWorld") ?? throw new Xunit.Sdk.XunitException("no sea chart scene");
-            var myShip = world.Transform.Find("Ships/MyShip")!;
-            var x0 = myShip.Position.X;
-            host.Step(60);
-            Assert.NotEqual(x0, myShip.Position.X);
-            Assert.Equal((double)myShip.Position.X, (double)lua.DoString("return CtrlManager.Get('Map').mine.x")[0]!, 2);
-            var wake = myShip.Find("Wake")!.GameObject.GetComponent<ParticleSystem>()!;
-            Assert.True(wake.ParticleCount > 10, "no wake");
-            Assert.Contains(wake.Particles(), p => Vector3.Distance(p.Position, myShip.Position) > 15); // left behind
-            // the ground: open sea far around, islands of sand and grass beside the ports
-            var sea = world.Transform.Find("Sea")!.GameObject.GetComponent<Tilemap>()!;
-            var coast = world.Transform.Find("Coast")!.GameObject.GetComponent<Tilemap>()!;
-            Assert.True(sea.TileCount > 100, "no open sea");
-            var coastKinds = coast.Tiles.Values.Select(t => t.Sprite).Distinct().ToList();
-            Assert.Equal(3, coastKinds.Count); // shallows, sand, grass
-            Assert.DoesNotContain(sea.Tiles.Values.First().Sprite, coastKinds);
-            // the camera follows the own ship: the middle of the screen looks at it
-            Assert.InRange(Vector2.Distance(MapCentre(), Flat(myShip.Position)), 0, 3);
-            // one pooled line per route of the server's map, each under the routes layer, none left from the first (local) map
-            Assert.True(Is(@"(function()
-                local m = CtrlManager.Get('Map')
-                local layer = m.layers.Routes.transform
-                if #m.routeLines ~= #Game.routes.routes or layer.childCount ~= #m.routeLines then return false end
-                for _, n in ipairs(m.routeLines) do
-                    local rt = m.lines:GetLineRect(n)
-                    if rt == nil or rt.parent ~= layer or rt.sizeDelta.x <= 0 then return false end
+        });
+        Click(host, "HudPanel/Buttons/Chat");
+        Until("CtrlManager.Get('Chat'):IsOpen()", "the chat panel");
+        var wait = Stopwatch.StartNew();
+        while (Volatile.Read(ref botLeague) == 0 && wait.Elapsed.TotalSeconds < 15)
+            Thread.Sleep(10);
+        mate.WaitFor("ready", 60);
+        lua.DoString("CtrlManager.Get('Chat').input.text = 'ahoy #3'");
+        Click(host, "ChatPanel/Window/Send");
+        Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'welcome aboard #2' then return true end end return false end)()", "the bot's answer");
+        Assert.True(bot.Wait(TimeSpan.FromSeconds(10)));
+        Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'aye aye #4' and l.name == 'e2e-lua-mate' then return true end end return false end)()", "the Lua mate's answer");
+        Assert.Equal(0, mate.Exit(30));
+        Assert.Contains("heard e2e-captain", mate.Lines);
+        Assert.Equal("e2e-captain", bot.Result);
+        // the bot's picture, downloaded once through the avatar manager, in front of its lines
+        Until($"Game.avatars[{Volatile.Read(ref botId)}] ~= nil", "the bot's avatar");
+        host.Step(2);
+        Assert.True(Is($@"(function()
+            local face, t = Game.avatars[{botId}], CtrlManager.Get('Chat').lines.transform
+            local shown = 0
+            for i = 0, t.childCount - 1 do
+                local a = t:GetChild(i):Find('Avatar')
+                if a.gameObject.activeSelf then
+                    if a:GetComponent(typeof(Image)).sprite ~= face then return false end
+                    shown = shown + 1
                 end
-                return true
-            end)()"), "the route lines");
-            // a port clicked on the chart (the world canvas takes the pointer under the panels): a note names it
-            var port = world.Transform.Find("Chart/Ports")!.Select(t => (RectTransform)t)
-                .FirstOrDefault(t => TopHit(ScreenOf(t)) == t.GameObject) ?? throw new Xunit.Sdk.XunitException("no port in view");
-            var portName = port.Find("Name")!.GameObject.GetComponent<Zorvane.Engine.UI.Text>()!.TextValue;
-            ClickAt(host, ScreenOf(port));
-            Until($"Game.lastToast ~= nil and Game.lastToast:find('{portName}', 1, true) ~= nil", "the port's note");
-            // a drag on the open sea pans: the point grabbed stays under the pointer; later the camera follows again
-            var from = new[] { new Vector2(640, 360), new Vector2(900, 300), new Vector2(400, 250), new Vector2(800, 500) }
-                .FirstOrDefault(p => TopHit(p)?.Name == "Catcher" && TopHit(p + new Vector2(-240, -90))?.Name == "Catcher");
-            if (from == default) Assert.Fail(string.Join(", ", new[] { new Vector2(640, 360), new Vector2(900, 300), new Vector2(400, 250), new Vector2(800, 500) }.Select(p => TopHit(p)?.Name + "/" + TopHit(p + new Vector2(-240, -90))?.Name)));
-            var grabbed = GroundAt(from);
-            host.Input.MoveMouse(from.X, from.Y);
-            host.Step();
-            host.Input.PressButton();
-            host.Step();
-            for (int i = 1; i <= 12; i++)
-            {
-                host.Input.MoveMouse(from.X - 20 * i, from.Y - 7.5f * i);
-                host.Step();
-            }
-            host.Input.ReleaseButton();
-            host.Step(2);
-            Assert.True(Is("CtrlManager.Get('Map').camera.mode == 'hold'"), "the drag did not pan");
-            Assert.InRange(Vector2.Distance(GroundAt(from + new Vector2(-240, -90)), grabbed), 0, 4);
-            Shot("map_panned");
-            // the wheel zooms through the scene's free camera, no closer than the map allows
-            var camera = Camera.Main!;
-            var fov = camera.FieldOfView;
-            host.Input.Scroll(5);
-            host.Step(2);
-            Assert.Equal(fov - 5, camera.FieldOfView, 3);
-            host.Input.Scroll(300);
-            host.Step(2);
-            Assert.Equal(20, camera.FieldOfView, 3);
-            camera.FieldOfView = fov;
-            Until("CtrlManager.Get('Map').camera.mode == 'follow'", "following the ship again");
-            var back = Stopwatch.StartNew();
-            while (Vector2.Distance(MapCentre(), Flat(myShip.Position)) > 3)
-            {
-                if (back.Elapsed.TotalSeconds > 10) Assert.Fail($"the camera looks at {MapCentre()}, not at the own ship {Flat(myShip.Position)}");
-                host.Step();
-            }
-            Shot("map");
-
-            // A second captain, the game's own scripts in the Lua runner (another process and script
-            // state), logged in to the same server: it answers the captain's line too.
-            using var mate = SecondCaptain.Start(server.TcpPort, "e2e-lua-mate", "ahoy #3", "aye aye #4");
-            // A second client in the world channel answers the game's line.
-            var bot = Task.Run(async () =>
-            {
-                await using var c = await GameClient.LoginAsync(server.TcpPort, "e2e-bot", "bot-password");
-                // the bot has a picture on the avatar server: the game shows it in front of the bot's lines
-                using (var http = new HttpClient())
-                using (var form = new MultipartFormDataContent())
-                {
-                    form.Add(new ByteArrayContent(File.ReadAllBytes(Path.Combine(RepoPaths.Root, "game", "atlas", "game", "avatar3.png"))), "fileUpload", "bot.png");
-                    var reply = await http.PostAsync($"{server.HttpBase}/avatar/upload?token={c.Login!.AvatarToken}", form);
-                    Assert.Contains("\"error_code\":0", await reply.Content.ReadAsStringAsync());
-                }
-                Volatile.Write(ref botId, c.Login.PlayerId);
-                var league = await c.RequestAsync(MsgId.LeagueCreate, new LeagueCreate { Name = "Bot Fleet 机器人舰队" }, MsgId.LeagueInfo, LeagueInfo.Parser);
-                Volatile.Write(ref botLeague, league.Id);
-                while (true)
-                {
-                    var line = await c.NextChatAsync();
-                    if (line.Text.StartsWith("ahoy", StringComparison.Ordinal))
-                    {
-                        await c.SendAsync(MsgId.ChatSend, new ChatSend { Channel = Channel.World, Text = "welcome aboard #2" });
-                        return line.FromName;
-                    }
-                }
-            });
-            Click(host, "HudPanel/Buttons/Chat");
-            Until("CtrlManager.Get('Chat'):IsOpen()", "the chat panel");
-            var wait = Stopwatch.StartNew();
-            while (Volatile.Read(ref botLeague) == 0 && wait.Elapsed.TotalSeconds < 15)
-                Thread.Sleep(10);
-            mate.WaitFor("ready", 60);
-            lua.DoString("CtrlManager.Get('Chat').input.text = 'ahoy #3'");
-            Click(host, "ChatPanel/Window/Send");
-            Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'welcome aboard #2' then return true end end return false end)()", "the bot's answer");
-            Assert.True(bot.Wait(TimeSpan.FromSeconds(10)));
-            Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'aye aye #4' and l.name == 'e2e-lua-mate' then return true end end return false end)()", "the Lua mate's answer");
-            Assert.Equal(0, mate.Exit(30));
-            Assert.Contains("heard e2e-captain", mate.Lines);
-            Assert.Equal("e2e-captain", bot.Result);
-            // the bot's picture, downloaded once through the avatar manager, in front of its lines
-            Until($"Game.avatars[{Volatile.Read(ref botId)}] ~= nil", "the bot's avatar");
-            host.Step(2);
-            Assert.True(Is($@"(function()
-                local face, t = Game.avatars[{botId}], CtrlManager.Get('Chat').lines.transform
-                local shown = 0
-                for i = 0, t.childCount - 1 do
-                    local a = t:GetChild(i):Find('Avatar')
-                    if a.gameObject.activeSelf then
-                        if a:GetComponent(typeof(Image)).sprite ~= face then return false end
-                        shown = shown + 1
-                    end
-                end
-                return shown >= 1
-            end)()"), "the bot's avatar in its chat lines");
-            Shot("chat");
-            // the port link in the captain's own line: a click centres the map's camera on port 3
-            var link = LinkPoint("port:3") ?? throw new Xunit.Sdk.XunitException("no link to port 3 in the chat");
-            ClickAt(host, link);
-            var port3 = lua.DoString("local p = Game.routes:Port(3) return p.x, p.y");
-            var port3At = new Vector2(Convert.ToSingle(port3[0]), Convert.ToSingle(port3[1]));
-            var focus = Stopwatch.StartNew();
-            while (Vector2.Distance(MapCentre(), port3At) > 3)
-            {
-                if (focus.Elapsed.TotalSeconds > 10) Assert.Fail($"the camera looks at {MapCentre()}, not at port 3 {port3At}");
-                host.Step();
-            }
-            Assert.True(Is("CtrlManager.Get('Map').camera.mode ~= 'follow'"));
-            Shot("map_focus");
-            lua.DoString("CtrlManager.Get('Chat'):Close()");
-
-            Click(host, "HudPanel/Buttons/League");
-            Until("CtrlManager.Get('League'):IsOpen()", "the league panel");
-            var id = Volatile.Read(ref botLeague);
-            lua.DoString($"Network.Send('LEAGUE_GET', 'LeagueGet', {{ league_id = {id} }})");
-            Until($"Game.leagues[{id}] ~= nil", "the bot's league");
-            // the bot's league is an item of the tree view: a click on it selects it
-            Until($"CtrlManager.Get('League').tree:GetItemByID({id}) ~= nil", "the bot's league in the tree");
-            host.Step(20);
-            Click(host, $"LeaguePanel/Window/Tree/Viewport/Content/League{id}/TreeViewButton");
-            Until($"CtrlManager.Get('League').selected == {id}", "selecting the bot's league");
-            Click(host, "LeaguePanel/Window/Join");
-            Until($"Game.player.league_id == {id}", "joining the league");
-            // its members: the bot (leader, logged out since its answer, its uploaded picture from the avatar
-            // manager, already kept from the chat) and the captain, online
-            Until($@"(function()
-                local list = CtrlManager.Get('League').memberList.transform
-                local bot, me = list:Find('Member{botId}'), list:Find('Member' .. string.format('%d', Game.player.id))
-                if bot == nil or me == nil or list.childCount ~= 2 then return false end
-                local function text(row, name) return row:Find(name):GetComponent(typeof(Text)).text end
-                return bot:Find('Avatar'):GetComponent(typeof(Image)).sprite == Game.avatars[{botId}]
-                    and text(bot, 'Name') == 'e2e-bot' and text(bot, 'Vip') == 'VIP 0 · 队长 Leader' and text(bot, 'Online') == '离线 away'
-                    and text(me, 'Name') == 'e2e-captain' and text(me, 'Vip') == 'VIP 0 · 成员 Member' and text(me, 'Online') == '在线 online'
-                    and bot.localPosition.y > me.localPosition.y
-            end)()", "the league's members with the bot's avatar");
-            Shot("league_members");
-            // a league made under the bot's: a branch of the tree, one level in, right below its parent
-            Click(host, "LeaguePanel/Window/Leave");
-            Until("Game.player.league_id == 0", "leaving the league");
-            lua.DoString("CtrlManager.Get('League').nameInput.text = 'Scouts 斥候'");
-            Click(host, "LeaguePanel/Window/Create");
-            Until($"(function() for _, l in pairs(Game.leagues) do if l.parent_id == {id} and Game.player.league_id == l.id then return true end end return false end)()", "the league under the bot's");
-            host.Step(5);
-            Assert.True(Is($@"(function()
-                local tree, child = CtrlManager.Get('League').tree, Game.leagues[Game.player.league_id]
-                local item, parent = tree:GetItemByID(child.id), tree:GetItemByID({id})
-                if item == nil or parent == nil then return false end
-                local ti, tp = item:GetComponent(typeof(TreeViewItem)), parent:GetComponent(typeof(TreeViewItem))
-                return ti:GetHierarchy() == 1 and tp:GetChildrenNumber() == 1 and tp.IsExpanding
-                    and item.activeSelf and item.transform.localPosition.y < parent.transform.localPosition.y
-                    and item.transform.localPosition.x > parent.transform.localPosition.x
-            end)()"), "the new league in the tree under the bot's");
-            Until($"CtrlManager.Get('League').memberList.transform.childCount == 1 and CtrlManager.Get('League').memberList.transform:Find('Member{botId}') ~= nil", "the members without the captain");
-            Shot("league");
-            lua.DoString("CtrlManager.Get('League'):Close()");
-
-            Click(host, "HudPanel/Buttons/Shop");
-            Until("CtrlManager.Get('Shop'):IsOpen() and Game.shop ~= nil and Game.shop:Count() == 500", "the shop with its goods");
-            // the 60-gold pack: ordered, paid through the sandbox, credited when the server confirms
-            // the goods are rows of a recycling list: a few cells, not 500
-            Until("CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page1/Viewport/Content/Row1/Item1/Buy') ~= nil", "the first row of goods");
-            host.Step(20);
-            Click(host, "ShopPanel/Window/Page1/Viewport/Content/Row1/Item1/Buy");
-            Until("Game.player.gold == 160", "the purchase's gold");
-            // the same confirmation again credits nothing
-            lua.DoString("Network.Send('SHOP_CONFIRM', 'ShopConfirm', Game.lastOrder); Network.Send('PLAYER_GET', 'Empty')");
-            host.Step(90);
-            Until("Game.player.gold == 160", "the gold after a repeated confirmation");
-            // the ships tab through the tab bar: its own list, 250 goods in a few recycled cells
-            Click(host, "ShopPanel/Window/Tab2");
-            Until("CtrlManager.Get('Shop'):Tab() == 2 and CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page2/Viewport/Content/Row2/Item4') ~= nil", "the ships tab");
-            Assert.True(lua.DoString("return CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page1').gameObject.activeSelf")[0] is false);
-            var cells = Convert.ToInt32(lua.DoString("return CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page2'):GetComponent(typeof(RecyclingList)).createdCells")[0]);
-            Assert.InRange(cells, 2, 12);
-            Shot("shop");
-            Gallery(host, lua, data, Is, Until, Shot);
-            lua.DoString("CtrlManager.Get('Shop'):Close()");
-
-            Click(host, "HudPanel/Buttons/AvatarBtn");
-            Until("CtrlManager.Get('Avatar'):IsOpen()", "the avatar panel");
-            Click(host, "AvatarPanel/Window/Pick2");
-            Until("Game.avatarSprite ~= nil", "the avatar change");
-            Shot("avatar");
-            lua.DoString("CtrlManager.Get('Avatar'):Close()");
-
-            Click(host, "HudPanel/Buttons/Settings");
-            Until("CtrlManager.Get('Settings'):IsOpen()", "the settings panel");
-            Assert.Equal(1, StoredSettings.GetInt("Zorvane_BackSound", 1));
-            Click(host, "SettingsPanel/Window/Music");
-            Until("not SoundManager.MusicOn()", "the music switch");
-            Assert.Equal(0, StoredSettings.GetInt("Zorvane_BackSound", 1));
-            Shot("settings");
-            Click(host, "SettingsPanel/Window/Music");
-            Until("SoundManager.MusicOn()", "the music switch back");
-
-            Assert.Empty(errors);
-        }
-        finally
+            end
+            return shown >= 1
+        end)()"), "the bot's avatar in its chat lines");
+        Shot("chat");
+        // the port link in the captain's own line: a click centres the map's camera on port 3
+        var link = LinkPoint("port:3") ?? throw new Xunit.Sdk.XunitException("no link to port 3 in the chat");
+        ClickAt(host, link);
+        var port3 = lua.DoString("local p = Game.routes:Port(3) return p.x, p.y");
+        var port3At = new Vector2(Convert.ToSingle(port3[0]), Convert.ToSingle(port3[1]));
+        var focus = Stopwatch.StartNew();
+        while (Vector2.Distance(MapCentre(), port3At) > 3)
         {
-            Debug.MessageLogged -= OnLog;
-            QuickSdkSandbox.ReceiptSigner = null;
-            HostSettings.KeepLogOn = false;
-            Debug.LogEnabled = true;
-            Debug.WriteToConsole = savedLog;
-            AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Close();
-            AppFacade.ResetForTests();
-            HostSettings.StreamingFolder = null;
-            HostSettings.DataFolder = null;
-            AppConst.SocketAddress = "";
-            AppConst.SocketPort = 0;
-            AppConst.AvatarServer = "";
-            AppConst.PatchServer = "";
-            server.StopAsync().GetAwaiter().GetResult();
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+            if (focus.Elapsed.TotalSeconds > 10) Assert.Fail($"the camera looks at {MapCentre()}, not at port 3 {port3At}");
+            host.Step();
         }
+        Assert.True(Is("CtrlManager.Get('Map').camera.mode ~= 'follow'"));
+        Shot("map_focus");
+        lua.DoString("CtrlManager.Get('Chat'):Close()");
 
-        void OnLog(LogType type, string message)
-        {
-            if (type is LogType.Error or LogType.Exception)
-                lock (errors)
-                    errors.Add(message);
-        }
+        Click(host, "HudPanel/Buttons/League");
+        Until("CtrlManager.Get('League'):IsOpen()", "the league panel");
+        var id = Volatile.Read(ref botLeague);
+        lua.DoString($"Network.Send('LEAGUE_GET', 'LeagueGet', {{ league_id = {id} }})");
+        Until($"Game.leagues[{id}] ~= nil", "the bot's league");
+        // the bot's league is an item of the tree view: a click on it selects it
+        Until($"CtrlManager.Get('League').tree:GetItemByID({id}) ~= nil", "the bot's league in the tree");
+        host.Step(20);
+        Click(host, $"LeaguePanel/Window/Tree/Viewport/Content/League{id}/TreeViewButton");
+        Until($"CtrlManager.Get('League').selected == {id}", "selecting the bot's league");
+        Click(host, "LeaguePanel/Window/Join");
+        Until($"Game.player.league_id == {id}", "joining the league");
+        // its members: the bot (leader, logged out since its answer, its uploaded picture from the avatar
+        // manager, already kept from the chat) and the captain, online
+        Until($@"(function()
+            local list = CtrlManager.Get('League').memberList.transform
+            local bot, me = list:Find('Member{botId}'), list:Find('Member' .. string.format('%d', Game.player.id))
+            if bot == nil or me == nil or list.childCount ~= 2 then return false end
+            local function text(row, name) return row:Find(name):GetComponent(typeof(Text)).text end
+            return bot:Find('Avatar'):GetComponent(typeof(Image)).sprite == Game.avatars[{botId}]
+                and text(bot, 'Name') == 'e2e-bot' and text(bot, 'Vip') == 'VIP 0 · 队长 Leader' and text(bot, 'Online') == '离线 away'
+                and text(me, 'Name') == 'e2e-captain' and text(me, 'Vip') == 'VIP 0 · 成员 Member' and text(me, 'Online') == '在线 online'
+                and bot.localPosition.y > me.localPosition.y
+        end)()", "the league's members with the bot's avatar");
+        Shot("league_members");
+        // a league made under the bot's: a branch of the tree, one level in, right below its parent
+        Click(host, "LeaguePanel/Window/Leave");
+        Until("Game.player.league_id == 0", "leaving the league");
+        lua.DoString("CtrlManager.Get('League').nameInput.text = 'Scouts 斥候'");
+        Click(host, "LeaguePanel/Window/Create");
+        Until($"(function() for _, l in pairs(Game.leagues) do if l.parent_id == {id} and Game.player.league_id == l.id then return true end end return false end)()", "the league under the bot's");
+        host.Step(5);
+        Assert.True(Is($@"(function()
+            local tree, child = CtrlManager.Get('League').tree, Game.leagues[Game.player.league_id]
+            local item, parent = tree:GetItemByID(child.id), tree:GetItemByID({id})
+            if item == nil or parent == nil then return false end
+            local ti, tp = item:GetComponent(typeof(TreeViewItem)), parent:GetComponent(typeof(TreeViewItem))
+            return ti:GetHierarchy() == 1 and tp:GetChildrenNumber() == 1 and tp.IsExpanding
+                and item.activeSelf and item.transform.localPosition.y < parent.transform.localPosition.y
+                and item.transform.localPosition.x > parent.transform.localPosition.x
+        end)()"), "the new league in the tree under the bot's");
+        Until($"CtrlManager.Get('League').memberList.transform.childCount == 1 and CtrlManager.Get('League').memberList.transform:Find('Member{botId}') ~= nil", "the members without the captain");
+        Shot("league");
+        lua.DoString("CtrlManager.Get('League'):Close()");
+
+        Click(host, "HudPanel/Buttons/Shop");
+        Until("CtrlManager.Get('Shop'):IsOpen() and Game.shop ~= nil and Game.shop:Count() == 500", "the shop with its goods");
+        // the 60-gold pack: ordered, paid through the sandbox, credited when the server confirms
+        // the goods are rows of a recycling list: a few cells, not 500
+        Until("CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page1/Viewport/Content/Row1/Item1/Buy') ~= nil", "the first row of goods");
+        host.Step(20);
+        Click(host, "ShopPanel/Window/Page1/Viewport/Content/Row1/Item1/Buy");
+        Until("Game.player.gold == 160", "the purchase's gold");
+        // the same confirmation again credits nothing
+        lua.DoString("Network.Send('SHOP_CONFIRM', 'ShopConfirm', Game.lastOrder); Network.Send('PLAYER_GET', 'Empty')");
+        host.Step(90);
+        Until("Game.player.gold == 160", "the gold after a repeated confirmation");
+        // the ships tab through the tab bar: its own list, 250 goods in a few recycled cells
+        Click(host, "ShopPanel/Window/Tab2");
+        Until("CtrlManager.Get('Shop'):Tab() == 2 and CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page2/Viewport/Content/Row2/Item4') ~= nil", "the ships tab");
+        Assert.True(lua.DoString("return CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page1').gameObject.activeSelf")[0] is false);
+        var cells = Convert.ToInt32(lua.DoString("return CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page2'):GetComponent(typeof(RecyclingList)).createdCells")[0]);
+        Assert.InRange(cells, 2, 12);
+        Shot("shop");
+        Gallery(host, lua, data, Is, Until, Shot);
+        lua.DoString("CtrlManager.Get('Shop'):Close()");
+
+        Click(host, "HudPanel/Buttons/AvatarBtn");
+        Until("CtrlManager.Get('Avatar'):IsOpen()", "the avatar panel");
+        Click(host, "AvatarPanel/Window/Pick2");
+        Until("Game.avatarSprite ~= nil", "the avatar change");
+        Shot("avatar");
+        lua.DoString("CtrlManager.Get('Avatar'):Close()");
+
+        Click(host, "HudPanel/Buttons/Settings");
+        Until("CtrlManager.Get('Settings'):IsOpen()", "the settings panel");
+        Assert.Equal(1, StoredSettings.GetInt("Zorvane_BackSound", 1));
+        Click(host, "SettingsPanel/Window/Music");
+        Until("not SoundManager.MusicOn()", "the music switch");
+        Assert.Equal(0, StoredSettings.GetInt("Zorvane_BackSound", 1));
+        Shot("settings");
+        Click(host, "SettingsPanel/Window/Music");
+        Until("SoundManager.MusicOn()", "the music switch back");
+
+        Assert.Empty(game.Errors);
     });
 
     /// <summary>
