@@ -103,6 +103,9 @@ public sealed class Font : EngineObject, IDisposable
         var face = _faces.FirstOrDefault(f => f.HasGlyph(codepoint)) ?? _faces[0];
         var glyph = face.Rasterise(codepoint, face.RasterHeightFor(size))
             ?? new GlyphBitmap(codepoint, size, size / 2, 0, 0, 0, 0, []);
+        // A bitmap no atlas page can hold (a very wide glyph at a large size) keeps its advance and draws nothing.
+        if (glyph.Width >= GlyphAtlas.PageSize || glyph.Height >= GlyphAtlas.PageSize)
+            glyph = glyph with { Width = 0, Height = 0, Coverage = [] };
         // Every face's glyphs sit on the first face's baseline, measured down from the top of the size box.
         int offsetY = (int)MathF.Round(glyph.OffsetY - face.BaselineFor(size) + _faces[0].AscentFor(size));
         glyph = glyph with { Size = size, OffsetY = offsetY };

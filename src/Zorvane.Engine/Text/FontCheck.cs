@@ -14,7 +14,10 @@ namespace Zorvane.Engine.Text;
 /// </summary>
 internal sealed class FontCheck
 {
-    /// <summary>Largest glyph bitmap side, in pixels, handed to the rasteriser.</summary>
+    /// <summary>
+    /// Largest glyph bitmap side, in pixels, the rasteriser is asked for (real glyphs stay far below it;
+    /// one larger than an atlas page is then drawn as nothing by the font).
+    /// </summary>
     public const int MaxGlyphSide = 4096;
 
     /// <summary>How far (in font units) an outline may reach past the box its glyph header declares.</summary>
@@ -41,7 +44,15 @@ internal sealed class FontCheck
     public static FontCheck Open(byte[] font)
     {
         var check = new FontCheck(font);
-        check.CheckTables();
+        try
+        {
+            check.CheckTables();
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // Every read is a bounds-checked slice; one this check did not foresee still refuses the file.
+            throw Bad("a field lies outside the file");
+        }
         return check;
     }
 
@@ -270,6 +281,18 @@ internal sealed class FontCheck
     /// </summary>
     public string? CheckGlyph(int codepoint, int pixelHeight)
     {
+        try
+        {
+            return CheckGlyphAt(codepoint, pixelHeight);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return "a field of its glyph lies outside the file";
+        }
+    }
+
+    private string? CheckGlyphAt(int codepoint, int pixelHeight)
+    {
         int glyph = GlyphIndex(codepoint);
         if (glyph < 0 || glyph >= _numGlyphs)
             return $"the character map gives glyph {glyph}, which the font does not have";
@@ -286,8 +309,9 @@ internal sealed class FontCheck
         if (outline is null)
             return $"glyph {glyph} is damaged";
         float scale = pixelHeight / (float)(_ascent - _descent);
+        // For the spaces the rasteriser's loader makes a blank bitmap as wide as the advance.
         int advance = S16(_hmtx + 4 * Math.Min(glyph, _numLong - 1));
-        if (Math.Abs(advance * scale) > MaxGlyphSide)
+        if (codepoint is 0x20 or 0x3000 && Math.Abs(advance * scale) > MaxGlyphSide)
             return $"glyph {glyph} advances {advance} units, more than {MaxGlyphSide} pixels at this size";
         if (outline.Empty)
             return null;

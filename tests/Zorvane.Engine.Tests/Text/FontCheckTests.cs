@@ -2,7 +2,7 @@ using Zorvane.Engine.Text;
 
 namespace Zorvane.Engine.Tests.Text;
 
-/// <summary>The font check passes real fonts whole: every glyph they map, at the smallest and largest size.</summary>
+/// <summary>The font check passes real fonts whole: every glyph they map, at the smallest and the largest size.</summary>
 public sealed class FontCheckTests
 {
     [Fact]
@@ -18,7 +18,7 @@ public sealed class FontCheckTests
             {
                 if (check.GlyphIndex(cp) <= 0) continue;
                 mapped++;
-                foreach (int size in new[] { 1, 12, 512 })
+                foreach (int size in new[] { 1, 12, 600 })
                     if (check.CheckGlyph(cp, size) is { } p) problems.Add($"U+{cp:X4} at {size}: {p}");
             }
             Assert.True(mapped > 1000, $"{path} maps {mapped} code points");
