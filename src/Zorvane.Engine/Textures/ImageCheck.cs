@@ -6,18 +6,22 @@ using StbImageSharp;
 namespace Zorvane.Engine.Textures;
 
 /// <summary>
-/// Checks image file bytes before the decoder sees them, since it allocates whatever the file
-/// declares: the header's width and height must give at most
-/// <see cref="EngineLimits.MaxDecodedImageBytes"/> of RGBA pixels, and a PNG's pixel data must not
-/// inflate past the size its header implies (a few kilobytes of deflate can inflate to gigabytes).
+/// Checks image file bytes before the decoder (StbImageSharp) sees them, since it allocates
+/// whatever the file declares: the header's width and height must give at most the limit of RGBA
+/// pixels, a PNG's pixel data must not inflate past the size its header implies (a few kilobytes of
+/// deflate can inflate to gigabytes), and a JPEG's segments before its frame header must lie inside
+/// the file. The game server's avatar service compiles this file too.
 /// </summary>
 internal static class ImageCheck
 {
     /// <summary>Inflated PNG data may run this far past the exact size before it is refused.</summary>
     private const int InflateSlack = 64 * 1024;
 
-    /// <summary>Throws <see cref="InvalidDataException"/> unless the bytes are an image that may be decoded.</summary>
-    public static void Check(byte[] bytes, string name)
+    /// <summary>
+    /// The size the header declares; throws <see cref="InvalidDataException"/> unless the bytes are an
+    /// image that may be decoded into at most <paramref name="maxDecodedBytes"/> of RGBA pixels.
+    /// </summary>
+    public static (int Width, int Height) Check(byte[] bytes, string name, long maxDecodedBytes)
     {
         int width, height;
         if (IsPng(bytes))
@@ -54,11 +58,12 @@ internal static class ImageCheck
         if (width <= 0 || height <= 0)
             throw new InvalidDataException($"image '{name}' cannot be decoded: its header declares {width}x{height} pixels");
         long decoded = (long)width * height * 4;
-        if (decoded > EngineLimits.MaxDecodedImageBytes)
+        if (decoded > maxDecodedBytes)
             throw new InvalidDataException(
-                $"image '{name}' declares {width}x{height} pixels ({decoded} bytes decoded), more than the limit of {EngineLimits.MaxDecodedImageBytes} bytes");
+                $"image '{name}' declares {width}x{height} pixels ({decoded} bytes decoded), more than the limit of {maxDecodedBytes} bytes");
         if (IsPng(bytes))
             CheckPngData(bytes, name);
+        return (width, height);
     }
 
     /// <summary>

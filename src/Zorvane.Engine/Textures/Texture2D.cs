@@ -28,7 +28,7 @@ public sealed class Texture2D : EngineObject
     public static Texture2D FromImageBytes(byte[] bytes, string name = "")
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        ImageCheck.Check(bytes, name);
+        ImageCheck.Check(bytes, name, EngineLimits.MaxDecodedImageBytes);
         ImageResult image;
         try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidDataException($"image '{name}' cannot be decoded: {e.Message}", e); }
