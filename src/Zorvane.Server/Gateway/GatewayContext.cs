@@ -5,13 +5,16 @@ using Zorvane.Server.Storage;
 namespace Zorvane.Server.Gateway;
 
 /// <summary>What every session of one server shares.</summary>
-internal sealed class GatewayContext(ServerOptions options, IGrainFactory grains, AccountStore accounts, SessionRegistry sessions, GatewayStats stats, ILogger<GameSession> log)
+internal sealed class GatewayContext(ServerOptions options, IGrainFactory grains, AccountStore accounts, PlatformTokens platform, SessionRegistry sessions, GatewayStats stats, ILogger<GameSession> log)
 {
     public ServerOptions Options { get; } = options;
 
     public IGrainFactory Grains { get; } = grains;
 
     public AccountStore Accounts { get; } = accounts;
+
+    /// <summary>Checks the login platform's tokens of platform accounts.</summary>
+    public PlatformTokens Platform { get; } = platform;
 
     public SessionRegistry Sessions { get; } = sessions;
 
@@ -21,4 +24,7 @@ internal sealed class GatewayContext(ServerOptions options, IGrainFactory grains
 
     /// <summary>The UDP port, told to each client in its login reply; set once the socket is bound.</summary>
     public int UdpPort { get; set; }
+
+    /// <summary>The HTTP services' base address for the login reply; known once Kestrel has bound its port.</summary>
+    public TaskCompletionSource<string> HttpBase { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

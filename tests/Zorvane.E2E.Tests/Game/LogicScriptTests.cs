@@ -2,11 +2,29 @@ using System.Diagnostics;
 
 namespace Zorvane.E2E.Tests.Game;
 
-/// <summary>The game's logic modules (routes, shop, chat, messages and the handshake) checked by a script run in the Lua runner.</summary>
+/// <summary>
+/// The game's logic modules (routes, shop, chat, messages and the handshake) checked by a script run
+/// in the Lua runner, and the game played offline there far enough to open the large pictures.
+/// </summary>
 public sealed class LogicScriptTests
 {
     [Fact]
     public async Task The_game_logic_script_checks_pass()
+    {
+        var stdout = await RunScript("logic_tests.lua", [], Path.Combine(RepoPaths.Root, "game", "proto", "game.proto"));
+        Assert.EndsWith("all passed", stdout.Trim());
+    }
+
+    [Fact]
+    public async Task Offline_the_large_pictures_say_why_they_are_missing_and_nothing_is_fetched()
+    {
+        var streaming = Path.Combine(Path.GetDirectoryName(RepoPaths.DesktopDll)!, "StreamingAssets");
+        var stdout = await RunScript("gallery_offline.lua", ["--streaming", streaming, "--frames", "3000"]);
+        Assert.EndsWith("gallery offline passed", stdout.Trim());
+    }
+
+    /// <summary>Runs a test script in the Lua runner over the game's scripts as plain files; gives its output.</summary>
+    private static async Task<string> RunScript(string name, string[] options, params string[] args)
     {
         var data = Directory.CreateTempSubdirectory("zorvane-game-logic-").FullName;
         try
@@ -20,9 +38,9 @@ public sealed class LogicScriptTests
                 File.Copy(file, to);
             }
             var runner = Path.Combine(RepoPaths.Root, "tools", "Zorvane.LuaRunner", "bin", RepoPaths.Configuration, "net10.0", "LuaRunner.dll");
-            var script = Path.Combine(AppContext.BaseDirectory, "Game", "lua", "logic_tests.lua");
+            var script = Path.Combine(AppContext.BaseDirectory, "Game", "lua", name);
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { runner, "--data", data, "--frames", "600", script, Path.Combine(RepoPaths.Root, "game", "proto", "game.proto") })
+            foreach (var a in new[] { runner, "--data", data, "--frames", "600" }.Concat(options).Append(script).Concat(args))
                 start.ArgumentList.Add(a);
             using var p = Process.Start(start)!;
             var output = p.StandardOutput.ReadToEndAsync();
@@ -31,7 +49,7 @@ public sealed class LogicScriptTests
             await p.WaitForExitAsync(timeout.Token);
             var (stdout, stderr) = (await output, await error);
             Assert.True(p.ExitCode == 0, stdout + stderr);
-            Assert.EndsWith("all passed", stdout.Trim());
+            return stdout;
         }
         finally
         {
