@@ -89,7 +89,7 @@ public class NetworkManager : Manager
     /// Appends a received UDP datagram as event 106 unless the queue already holds
     /// <see cref="MaxQueuedUdpEvents"/> datagrams or the datagram would take it past
     /// <see cref="MaxQueuedUdpBytes"/>; then it is dropped. The first drop of a run of drops logs one
-    /// warning; the run ends when a datagram is taken again. Any thread.
+    /// warning; the run ends when the queue takes a datagram again. Any thread.
     /// </summary>
     internal static bool TryAddDatagram(byte[] data)
     {
