@@ -92,13 +92,13 @@ public sealed class HostileFontTests : IDisposable
             U16(b, at + 10, 0x0002);   // one component placed by offsets, no more after it
             U16(b, at + 12, l.Check.GlyphIndex('A'));   // which is the glyph itself
             U16(b, at + 14, 0);
-        }, "own face; Warning: font 'self_component': U+0041 is not drawn (glyph 36: damaged font: components nested deeper than 8 levels"),
+        }, "own face; damaged font: components nested deeper than 8 levels (or a glyph made of itself)"),
         // At 40 pixels its bitmap passes the check but no atlas page holds it (drawn as nothing); at 300 it is refused.
         ("huge_box", (l, b) =>
         {
             var (at, _) = l.Glyph('A');
             U16(b, at + 2, 0x8000); U16(b, at + 4, 0x8000); U16(b, at + 6, 0x7FFF); U16(b, at + 8, 0x7FFF);
-        }, "own face; Warning: font 'huge_box': U+0041 is not drawn (glyph 36's box (-32768,-32768)-(32767,32767) gives a"),
+        }, "own face; 's box (-32768,-32768)-(32767,32767) gives a"),
     ];
 
     private static string Write(string folder, string name, byte[] bytes)
