@@ -8,11 +8,6 @@ local every = tonumber(arg[3]) or math.min(60, seconds)
 require "Main"
 local Probe = require "BenchProbe"
 
-local function memoryLine(m)
-    return string.format("objects %d, Lua memory %.0f KiB (after one collect %.0f KiB, after two %.0f KiB), managed heap %.1f MB, working set %.0f MB",
-        m.held, m.before, m.once, m.twice, m.managed / 1048576, (Probe.WorkingSet() or 0) / 1024)
-end
-
 Game.fleetSize = ships
 local start = Game.Start
 Game.Start = function()
@@ -26,7 +21,7 @@ Game.Start = function()
         for i = 1, 20 do Game.Say(0, "line " .. i .. " at #" .. (i % 6 + 1)) end
         coroutine.wait(2)
         print(string.format("ships %d (+1 own), routes %d, chat open", #CtrlManager.Get("Map").ships - 1, #Game.routes.routes))
-        print(string.format("at 0 s: %s", memoryLine(Probe.Memory())))
+        print(string.format("at 0 s: %s", Probe.MemoryLine()))
         local frames, cpuTotal, mainTotal, worst = 0, 0, 0, 0
         while frames < seconds * 60 do
             local n = 0
@@ -42,7 +37,7 @@ Game.Start = function()
             local cpu, main = os.clock() - cpu0, (Probe.ThreadCpu() or 0) - main0
             cpuTotal, mainTotal = cpuTotal + cpu, mainTotal + main
             print(string.format("at %d s: CPU %.3f ms/frame (all threads), main thread %.3f ms/frame, %s",
-                frames // 60, cpu * 1000 / n, main * 1000 / n, memoryLine(Probe.Memory())))
+                frames // 60, cpu * 1000 / n, main * 1000 / n, Probe.MemoryLine()))
         end
         print(string.format("%d frames (%d s of game time)", frames, seconds))
         print(string.format("CPU per frame: mean %.3f ms (all threads), main thread %.3f ms; worst frame %.3f ms (all threads)",

@@ -56,4 +56,11 @@ function Probe.Memory()
     return { before = before, once = once, twice = twice, held = held, managed = Util.GetManagedMemory() }
 end
 
+-- Probe.Memory() and the working set as one line of the benches' output.
+function Probe.MemoryLine()
+    local m = Probe.Memory()
+    return string.format("objects %d, Lua memory %.0f KiB (after one collect %.0f KiB, after two %.0f KiB), managed heap %.1f MB, working set %.0f MB",
+        m.held, m.before, m.once, m.twice, m.managed / 1048576, (Probe.WorkingSet() or 0) / 1024)
+end
+
 return Probe

@@ -12,11 +12,6 @@ local function say(fmt, ...)
     print("bench: " .. string.format(fmt, ...))
 end
 
-local function memoryLine(m)
-    return string.format("objects %d, Lua memory %.0f KiB (after one collect %.0f KiB, after two %.0f KiB), managed heap %.1f MB, working set %.0f MB",
-        m.held, m.before, m.once, m.twice, m.managed / 1048576, (Probe.WorkingSet() or 0) / 1024)
-end
-
 local function now()
     return Time.realtimeSinceStartup
 end
@@ -43,7 +38,7 @@ Game.Start = function()
         for i = 1, 20 do Game.Say(0, "line " .. i .. " at #" .. (i % 6 + 1)) end
         coroutine.wait(2)
         say("ships %d (+1 own), routes %d, chat open", #CtrlManager.Get("Map").ships - 1, #Game.routes.routes)
-        say("minute 0: %s", memoryLine(Probe.Memory()))
+        say("minute 0: %s", Probe.MemoryLine())
         for minute = 1, minutes do
             local frames, worst = 0, 0
             local wall0, cpu0, main0 = now(), os.clock(), Probe.ThreadCpu()
@@ -58,7 +53,7 @@ Game.Start = function()
             local wall, cpu, main1 = now() - wall0, os.clock() - cpu0, Probe.ThreadCpu()
             local mainText = main0 and main1 and string.format("%.2f", (main1 - main0) * 1000 / frames) or "?"
             say("minute %d: %.2f fps, longest frame %.1f ms, CPU %.2f ms/frame (all threads), main thread %s ms/frame, %s",
-                minute, frames / wall, worst * 1000, cpu * 1000 / frames, mainText, memoryLine(Probe.Memory()))
+                minute, frames / wall, worst * 1000, cpu * 1000 / frames, mainText, Probe.MemoryLine())
         end
         say("done")
         Application.Quit()
