@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Zorvane.Engine.Platform;
 using Zorvane.Host.Config;
+using Zorvane.Server.Gateway;
 using Zorvane.Server.Grains;
 using Zorvane.Server.Hosting;
 
@@ -44,6 +45,8 @@ public static class LocalServers
         };
         // the simulated payment platform signs its receipts for this server
         QuickSdkSandbox.ReceiptSigner = new PaymentSandbox(serverOptions.PaymentSandboxKey).ReceiptFor;
+        // and the simulated login platform issues user tokens this server can check
+        QuickSdkSandbox.TokenSigner = new PlatformTokens(serverOptions.PlatformLoginKey, serverOptions.PlatformTokenLifetime).TokenFor;
         var level = options.Log ? LogLevel.Information : LogLevel.Warning;
         return Task.Run(() => GameServer.StartAsync(serverOptions, logging => logging.AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(level)

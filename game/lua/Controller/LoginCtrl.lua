@@ -9,7 +9,8 @@ function LoginCtrl:OnCreate(go)
     self.password = UI.Com(w, "Password", InputField)
     self.status = UI.Com(w, "Status", Text)
     local last = StoredSettings.GetString("Zorvane_Account", "")
-    if last == "" then
+    -- a platform account ("quick_" + uid) opens through the Phone button only, never with a password
+    if last == "" or string.sub(last, 1, 6) == "quick_" then
         last = "captain" .. tostring(math.random(1000, 9999))
     end
     self.account.text = last
@@ -34,7 +35,8 @@ function LoginCtrl:OnLogin()
 end
 
 -- The aggregator's login (the simulated phone answers on the desktop): its user id names the
--- account and its token is the password (the game server has no check of platform tokens yet).
+-- account "quick_<uid>" and its token goes in the password's place; the game server accepts it
+-- only when the platform signed it for that uid and it has not expired.
 function LoginCtrl:OnPhone()
     self:SetStatus("手机登录中… Phone login")
     PaymentManager.QuickLogin(function(code, data)

@@ -204,7 +204,21 @@ public sealed class GameSession : ISessionObserver
             return Reject(Rejection.BadMessage, "credentials that do not decrypt");
         var credentials = Credentials.Parser.ParseFrom(plain);
 
-        var result = await ctx.Accounts.LoginAsync(credentials.Account, credentials.Password);
+        AccountStore.Result result;
+        if (PlatformTokens.IsPlatformAccount(credentials.Account))
+        {
+            // A platform player: the password field carries the platform's token, checked here and never stored.
+            if (!ctx.Platform.Verify(PlatformTokens.UidOf(credentials.Account), credentials.Password))
+            {
+                Send(MsgId.LoginResult, new LoginResult { Code = 4, Message = "the platform's login token is not valid for this account" });
+                return Reject(Rejection.BadCredentials, "a platform login without a valid token");
+            }
+            result = await ctx.Accounts.PlatformLoginAsync(credentials.Account);
+        }
+        else
+        {
+            result = await ctx.Accounts.LoginAsync(credentials.Account, credentials.Password);
+        }
         if (result.Outcome is AccountStore.Outcome.WrongPassword or AccountStore.Outcome.BadName)
         {
             bool wrong = result.Outcome == AccountStore.Outcome.WrongPassword;

@@ -5,13 +5,16 @@ using Zorvane.Server.Storage;
 namespace Zorvane.Server.Gateway;
 
 /// <summary>What every session of one server shares.</summary>
-internal sealed class GatewayContext(ServerOptions options, IGrainFactory grains, AccountStore accounts, SessionRegistry sessions, GatewayStats stats, ILogger<GameSession> log)
+internal sealed class GatewayContext(ServerOptions options, IGrainFactory grains, AccountStore accounts, PlatformTokens platform, SessionRegistry sessions, GatewayStats stats, ILogger<GameSession> log)
 {
     public ServerOptions Options { get; } = options;
 
     public IGrainFactory Grains { get; } = grains;
 
     public AccountStore Accounts { get; } = accounts;
+
+    /// <summary>Checks the login platform's tokens of platform accounts.</summary>
+    public PlatformTokens Platform { get; } = platform;
 
     public SessionRegistry Sessions { get; } = sessions;
 

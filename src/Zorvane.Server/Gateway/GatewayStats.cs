@@ -20,7 +20,7 @@ public enum Rejection
     /// <summary>A handshake message out of order (a second hello or auth, a request before login).</summary>
     OutOfOrder,
 
-    /// <summary>Wrong password or an unusable account name.</summary>
+    /// <summary>Wrong password, an unusable account name, or a platform account's token that does not check out.</summary>
     BadCredentials,
 
     /// <summary>No login within the time allowed.</summary>

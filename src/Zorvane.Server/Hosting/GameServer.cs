@@ -108,6 +108,7 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddSingleton(new AccountStore(store, options.Pbkdf2Iterations));
         builder.Services.AddSingleton<AvatarStore>();
         builder.Services.AddSingleton(new PaymentSandbox(options.PaymentSandboxKey));
+        builder.Services.AddSingleton(new PlatformTokens(options.PlatformLoginKey, options.PlatformTokenLifetime));
         builder.Services.AddSingleton<GatewayContext>();
 
         int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeTcpPort();

@@ -55,11 +55,27 @@ public sealed record ServerOptions
     public string PaymentSandboxKey { get; init; } = Environment.GetEnvironmentVariable("ZORVANE_PAYMENT_SANDBOX_KEY") ?? "zorvane-sandbox";
 
     /// <summary>
+    /// Key the login platform signs its user tokens with (shared by the platform and this server,
+    /// never by the client): the environment variable ZORVANE_PLATFORM_LOGIN_KEY, else a random key
+    /// for this run, so that no key anyone can read opens platform accounts. The desktop hands its
+    /// local server's key to the simulated platform; servers of one cluster need the variable set alike.
+    /// </summary>
+    public string PlatformLoginKey { get; init; } = PlatformKeyOrRandom();
+
+    /// <summary>How long a platform token stays valid after the platform issued it.</summary>
+    public TimeSpan PlatformTokenLifetime { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>
     /// Whether the server's host answers the console's Ctrl+C and termination signals by stopping
     /// itself. False when it runs inside another program (the desktop), which owns those signals:
     /// a signal then ends that program instead of stopping only the servers under it.
     /// </summary>
     public bool HandlesConsoleSignals { get; init; } = true;
+
+    private static string PlatformKeyOrRandom() =>
+        Environment.GetEnvironmentVariable("ZORVANE_PLATFORM_LOGIN_KEY") is { Length: > 0 } key
+            ? key
+            : Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 
     public static string DefaultDataFolder()
     {

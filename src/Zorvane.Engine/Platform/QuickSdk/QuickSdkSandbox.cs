@@ -35,6 +35,13 @@ public sealed class QuickSdkSandbox : IQuickSdkClient, IPendingRequests
     /// </summary>
     public static Func<string, string>? ReceiptSigner { get; set; }
 
+    /// <summary>
+    /// Issues the user token of a login (the uid in, the token out) as the login platform would, in
+    /// a form the game server can check; when null the token is "token-" + uid, which no game server
+    /// accepts. The desktop points it at its local game server's platform key.
+    /// </summary>
+    public static Func<string, string>? TokenSigner { get; set; }
+
     public Dictionary<string, string> ExtrasConfig { get; } = new(StringComparer.Ordinal) { ["channel"] = "sandbox" };
 
     public IReadOnlyList<(string Kind, QuickRoleRecord Role)> Reports
@@ -74,7 +81,7 @@ public sealed class QuickSdkSandbox : IQuickSdkClient, IPendingRequests
     public void Login() => Request("Login", "QuickSDK login", (l, o) =>
     {
         if (o == PlatformOutcome.Succeed)
-            l.onLoginSuccess(new QuickUser(UserId, "Sandbox " + UserId, "token-" + UserId));
+            l.onLoginSuccess(new QuickUser(UserId, "Sandbox " + UserId, TokenSigner?.Invoke(UserId) ?? "token-" + UserId));
         else
             l.onLoginFailed(new QuickError(o == PlatformOutcome.Cancel ? "cancel" : "sandbox login failed"));
     });
