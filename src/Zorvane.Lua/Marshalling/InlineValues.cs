@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -24,22 +25,24 @@ internal static unsafe class InlineValues
     }
 
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<Type, Kind?> ByType = [];
+    private static readonly ConcurrentDictionary<Type, Kind?> ByType = new();
     private static Kind[] kinds = [];
 
     /// <summary>The kind of <paramref name="t"/>, or null when it is kept by handle (classes, structs holding references).</summary>
     public static Kind? Of(Type t)
     {
+        if (ByType.TryGetValue(t, out var known))
+            return known;
         if (!t.IsValueType || t.IsEnum || t.IsPrimitive || t.IsGenericTypeDefinition || t.IsByRefLike)
             return null;
         lock (Gate)
         {
-            if (ByType.TryGetValue(t, out var known))
+            if (ByType.TryGetValue(t, out known))
                 return known;
             var kind = Make(t, kinds.Length);
-            ByType[t] = kind;
             if (kind != null)
-                kinds = [.. kinds, kind];
+                Volatile.Write(ref kinds, [.. kinds, kind]);
+            ByType[t] = kind;
             return kind;
         }
     }
