@@ -36,10 +36,14 @@ function Probe.ThreadCpu()
     return (tonumber(fields[12]) + tonumber(fields[13])) / 100
 end
 
--- The process's working set in KiB (VmRSS), or nil.
+-- The process's working set in KiB (VmRSS) and its anonymous part (RssAnon: heaps, not mapped
+-- files), or nil.
 function Probe.WorkingSet()
     local text = readFile("/proc/self/status")
-    return text and tonumber(text:match("VmRSS:%s*(%d+)"))
+    if text == nil then
+        return nil
+    end
+    return tonumber(text:match("VmRSS:%s*(%d+)")), tonumber(text:match("RssAnon:%s*(%d+)"))
 end
 
 -- Lua KiB as it is, after one full collection and after a second one (what a first collection
@@ -59,8 +63,9 @@ end
 -- Probe.Memory() and the working set as one line of the benches' output.
 function Probe.MemoryLine()
     local m = Probe.Memory()
-    return string.format("objects %d, Lua memory %.0f KiB (after one collect %.0f KiB, after two %.0f KiB), managed heap %.1f MB, working set %.0f MB",
-        m.held, m.before, m.once, m.twice, m.managed / 1048576, (Probe.WorkingSet() or 0) / 1024)
+    local rss, anon = Probe.WorkingSet()
+    return string.format("objects %d, Lua memory %.0f KiB (after one collect %.0f KiB, after two %.0f KiB), managed heap %.1f MB, working set %.0f MB (anonymous %.0f MB)",
+        m.held, m.before, m.once, m.twice, m.managed / 1048576, (rss or 0) / 1024, (anon or 0) / 1024)
 end
 
 return Probe
