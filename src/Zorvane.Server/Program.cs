@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Zorvane.Server.Hosting;
 
 namespace Zorvane.Server;
@@ -9,7 +11,12 @@ public static class Program
         ServerOptions options;
         try
         {
-            options = ServerOptions.Parse(args);
+            options = ServerOptions.Parse(args, out bool help);
+            if (help)
+            {
+                Console.WriteLine(ServerOptions.Help);
+                return 0;
+            }
         }
         catch (FormatException e)
         {
@@ -41,6 +48,12 @@ public static class Program
         {
             server = await GameServer.StartAsync(options, cancel: stop.Token);
         }
+        catch (FormatException e)
+        {
+            // An address that fits only at start (a host name that does not resolve).
+            Console.Error.WriteLine("zorvane-server: could not start: " + e.Message);
+            return 2;
+        }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             Console.Error.WriteLine("zorvane-server: could not start: " + e.Message);
@@ -48,9 +61,11 @@ public static class Program
         }
         await using (server)
         {
+            // The host answers SIGTERM and Ctrl+C itself by stopping; the process then ends too.
+            using var stopping = server.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(stop.Cancel);
             var where = options.Cluster == null ? $"data {Path.GetFullPath(options.DataFolder)}" : "cluster mode";
-            // One line that scripts and tests wait for.
-            Console.WriteLine($"zorvane-server listening: tcp {server.TcpPort} udp {server.UdpPort} http {server.HttpPort} ({where})");
+            // One line that scripts and tests wait for: the ports first, then the addresses behind them.
+            Console.WriteLine($"zorvane-server listening: tcp {server.TcpPort} udp {server.UdpPort} http {server.HttpPort} ({where}); {server.AddressSummary}");
             try
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);

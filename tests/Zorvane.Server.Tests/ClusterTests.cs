@@ -1,6 +1,8 @@
 using Xunit.Abstractions;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.RegularExpressions;
 using Zorvane.Server.Client;
 using Zorvane.Server.Grains;
@@ -20,8 +22,21 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 
     private static string Script => Path.Combine(Repo.Root, "scripts", "cluster-services.sh");
 
+    /// <summary>The cluster's certificate file, shared by its silos (TLS between them).</summary>
+    private string Certificate => Path.Combine(dir, "cluster.pfx");
+
+    /// <summary>A self-signed certificate with its key as a PKCS#12 file without password.</summary>
+    private static void WriteCertificate(string path, string name)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest($"CN={name}", key, HashAlgorithmName.SHA256);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        File.WriteAllBytes(path, certificate.Export(X509ContentType.Pkcs12));
+    }
+
     public async Task InitializeAsync()
     {
+        WriteCertificate(Certificate, "zorvane-cluster");
         // A port found free can be taken by another process before the server binds it (the script
         // then exits with 3): start again on other ports.
         for (int attempt = 1; ; attempt++)
@@ -57,35 +72,72 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         }
     }
 
-    private async Task<(ChildProcess Process, int Tcp)> StartSiloAsync()
+    /// <summary>Starts a silo with extra options; gives its TCP gateway port and the silo port it advertises, with that address.</summary>
+    private async Task<(ChildProcess Process, int Tcp, IPEndPoint Advertised)> StartSiloAsync(params string[] addresses)
     {
+        var p = await StartProcessAsync(addresses);
+        var line = await p.WaitForLineAsync("zorvane-server listening:", 120);
+        var advertised = Regex.Match(line, @"advertises ([0-9.]+):(\d+), TLS");
+        Assert.True(advertised.Success, "no advertised silo address with TLS in: " + line);
+        return (p, int.Parse(Regex.Match(line, @"tcp (\d+)").Groups[1].Value),
+            new IPEndPoint(IPAddress.Parse(advertised.Groups[1].Value), int.Parse(advertised.Groups[2].Value)));
+    }
+
+    /// <summary>Starts a silo process (the cluster's certificate unless the options name another) once its ports were free.</summary>
+    private async Task<ChildProcess> StartProcessAsync(string[] addresses)
+    {
+        string[] tls = addresses.Contains("--silo-certificate") ? [] : ["--silo-certificate", Certificate];
         var cluster = $"postgres={{Host=127.0.0.1;Port={pgPort};Username=zorvane;Database=postgres}};redis=127.0.0.1:{redisPort}";
         for (int attempt = 1; ; attempt++)
         {
             int silo = FreePairPort();
-            var p = Repo.Start(Repo.ServerDll, "--cluster", cluster, "--silo-port", silo.ToString(),
-                "--tcp", "0", "--udp", "0", "--http", "0", "--pbkdf2-iterations", "1000");
+            var p = Repo.Start(Repo.ServerDll, ["--cluster", cluster, "--silo-port", silo.ToString(),
+                "--tcp", "0", "--udp", "0", "--http", "0", "--pbkdf2-iterations", "1000", .. tls, .. addresses]);
             servers.Add(p);
-            try
-            {
-                var line = await p.WaitForLineAsync("zorvane-server listening:", 120);
-                return (p, int.Parse(Regex.Match(line, @"tcp (\d+)").Groups[1].Value));
-            }
-            catch (InvalidOperationException) when (attempt < 5 && p.Error.Contains("could not start: Address already in use"))
-            {
-                // The silo's ports were taken by another process after they were found free.
-            }
+            // Either it starts or it gives up; the ports taken meanwhile are the one cause to try again.
+            var until = DateTime.UtcNow.AddSeconds(120);
+            while (!p.Process.HasExited && !p.Lines.Any(l => l.StartsWith("zorvane-server listening:", StringComparison.Ordinal)) && DateTime.UtcNow < until)
+                await Task.Delay(50);
+            if (!(attempt < 5 && p.Process.HasExited && p.Error.Contains("could not start: Address already in use")))
+                return p;
         }
+    }
+
+    [Fact]
+    public async Task A_silo_with_another_certificate_is_kept_out_of_the_cluster()
+    {
+        var (_, tcp, _) = await StartSiloAsync("--listen", "127.0.0.2");
+        var other = Path.Combine(dir, "other.pfx");
+        WriteCertificate(other, "zorvane-cluster");
+
+        // Same name, other key: its connections are refused both ways, so the cluster declares it
+        // dead before it has joined, and it stops.
+        var impostor = await StartProcessAsync(["--advertise", "127.0.0.3", "--silo-certificate", other]);
+        int code = await impostor.ExitAsync(120);
+        Assert.NotEqual(0, code);
+        Assert.DoesNotContain(impostor.Lines, l => l.StartsWith("zorvane-server listening:", StringComparison.Ordinal));
+
+        await using var c = await GameClient.LoginAsync(tcp, "steady", "pw", "127.0.0.2");
+        Assert.Equal("steady", (await c.RequestAsync(MsgId.PlayerGet, new Empty(), MsgId.PlayerInfo, PlayerInfo.Parser)).Name);
     }
 
     [Fact]
     public async Task Clients_on_two_silos_chat_and_survive_the_loss_of_one()
     {
-        var (one, tcpOne) = await StartSiloAsync();
-        var (_, tcpTwo) = await StartSiloAsync();
+        // Two loopback addresses of their own, so the silos find each other only through what they
+        // advertise: the first listens (gateways and silo) on 127.0.0.2, the second keeps its
+        // gateways on 127.0.0.1 and advertises 127.0.0.3 for its silo.
+        var (one, tcpOne, siloOne) = await StartSiloAsync("--listen", "127.0.0.2");
+        var (_, tcpTwo, siloTwo) = await StartSiloAsync("--advertise", "127.0.0.3");
+        Assert.Equal((IPAddress.Parse("127.0.0.2"), IPAddress.Parse("127.0.0.3")), (siloOne.Address, siloTwo.Address));
+        using (var probe = new TcpClient())
+        {
+            var refused = await Assert.ThrowsAsync<SocketException>(() => probe.ConnectAsync(IPAddress.Loopback, siloTwo.Port));
+            Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+        }
         var sandbox = new PaymentSandbox(new Hosting.ServerOptions().PaymentSandboxKey);
 
-        await using var a = await GameClient.LoginAsync(tcpOne, "alpha", "pw");
+        await using var a = await GameClient.LoginAsync(tcpOne, "alpha", "pw", "127.0.0.2");
         await using var b = await GameClient.LoginAsync(tcpTwo, "bravo", "pw");
         var league = await a.RequestAsync(MsgId.LeagueCreate, new LeagueCreate { Name = "Two Silos" }, MsgId.LeagueInfo, LeagueInfo.Parser);
         await b.RequestAsync(MsgId.LeagueJoin, new LeagueJoin { LeagueId = league.Id }, MsgId.LeagueInfo, LeagueInfo.Parser);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorvane.Server.Client;
 using Zorvane.Server.Gateway;
 using Zorvane.Server.Grains;
@@ -193,6 +194,46 @@ public sealed class LeagueTests(ServerFixture f)
         Assert.Equal((top.Id, 1), (info.LeagueId, info.LeagueRank));
     }
 
+    [Fact]
+    public async Task A_leagues_member_list_shows_each_members_vip_presence_and_avatar()
+    {
+        await using var leader = await f.LoginAsync();
+        var league = await Do(leader, MsgId.LeagueCreate, new LeagueCreate { Name = "Crew" });
+        // the leader buys 330 gold (VIP 2) and uploads a picture
+        var order = await leader.RequestAsync(MsgId.ShopOrder, new ShopOrder { ProductId = "gold_medium" }, MsgId.ShopOrderReply, ShopOrderReply.Parser);
+        var sandbox = new PaymentSandbox(ServerFixture.Options("").PaymentSandboxKey);
+        await leader.RequestAsync(MsgId.ShopConfirm, new ShopConfirm { OrderId = order.OrderId, Receipt = sandbox.ReceiptFor(order.OrderId) }, MsgId.ShopResult, ShopResult.Parser);
+        using (var http = new HttpClient())
+        using (var form = new MultipartFormDataContent())
+        {
+            form.Add(new ByteArrayContent(Pictures.Png(8, 8)), "fileUpload", "me.png");
+            var reply = await http.PostAsync($"{f.Server.HttpBase}/avatar/upload?token={leader.Login!.AvatarToken}", form);
+            Assert.Contains("\"error_code\":0", await reply.Content.ReadAsStringAsync());
+        }
+        var member = await f.LoginAsync();
+        await Do(member, MsgId.LeagueJoin, new LeagueJoin { LeagueId = league.Id });
+        long memberId = member.Login!.PlayerId;
+        Task<LeagueMembers> Members() => leader.RequestAsync(MsgId.LeagueMembersGet, new LeagueMembersGet { LeagueId = league.Id }, MsgId.LeagueMembers, LeagueMembers.Parser);
+
+        var both = await Members();
+        Assert.Equal(league.Id, both.LeagueId);
+        Assert.Equal(
+            [(leader.Login.PlayerId, 1, 2, true, $"avatar/address/{leader.Login.PlayerId}"), (memberId, 3, 0, true, "")],
+            both.Members.Select(m => (m.PlayerId, m.Rank, m.Vip, m.Online, m.Avatar)).ToArray());
+        Assert.All(both.Members, m => Assert.False(string.IsNullOrEmpty(m.Name)));
+
+        // the member's session ends: still a member, no longer online
+        await member.DisposeAsync();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        LeagueMembers later;
+        while ((later = await Members()).Members.Single(m => m.PlayerId == memberId).Online && clock.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(50);
+        Assert.False(later.Members.Single(m => m.PlayerId == memberId).Online);
+        Assert.True(later.Members.Single(m => m.PlayerId == leader.Login.PlayerId).Online);
+
+        await Assert.ThrowsAsync<GameErrorException>(() => leader.RequestAsync(MsgId.LeagueMembersGet, new LeagueMembersGet { LeagueId = 987_654_321 }, MsgId.LeagueMembers, LeagueMembers.Parser));
+    }
+
     [Theory]
     [InlineData("", 0L)]
     [InlineData("a name that is far too long for a league", 0L)]
@@ -218,7 +259,7 @@ public sealed class MapTests(ServerFixture f)
     {
         await using var c = await f.LoginAsync();
         var map = await c.RequestAsync(MsgId.MapGet, new Empty(), MsgId.MapInfo, MapInfo.Parser);
-        Assert.Equal(WorldMap.Map.Ports.Length, map.Ports.Count);
+        Assert.Equal((WorldMap.Map.Ports.Length, WorldMap.Map.Routes.Length, WorldMap.Map.Islands.Length), (map.Ports.Count, map.Routes.Count, map.Islands.Count));
         var request = c.RequestAsync(MsgId.ShipRoute, new ShipRoute { ShipId = ship, FromPort = from, ToPort = to }, MsgId.PlayerInfo, PlayerInfo.Parser);
         if (allowed)
         {
@@ -228,6 +269,86 @@ public sealed class MapTests(ServerFixture f)
         else
         {
             await Assert.ThrowsAsync<GameErrorException>(() => request);
+        }
+    }
+}
+
+/// <summary>The sea map's layout: enough ports and routes for a fleet, readable when drawn.</summary>
+public sealed class MapLayoutTests
+{
+    private static readonly WorldMap.MapView Map = WorldMap.Map;
+
+    private static Vector2 At(int id) => At(WorldMap.Port(id)!);
+
+    private static Vector2 At(WorldMap.PortView p) => new(p.X, p.Y);
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() == 0 ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    private static bool Cross(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        static float Side(Vector2 p, Vector2 q, Vector2 r) => (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
+        return Side(a, b, c) * Side(a, b, d) < 0 && Side(c, d, a) * Side(c, d, b) < 0;
+    }
+
+    [Fact]
+    public void The_map_has_thirty_named_ports_joined_by_fifty_routes()
+    {
+        Assert.Equal(30, Map.Ports.Length);
+        Assert.Equal(50, Map.Routes.Length);
+        Assert.Equal(Map.Ports.Length, Map.Ports.Select(p => p.Id).Distinct().Count());
+        // every name in Latin letters and in Chinese
+        Assert.All(Map.Ports, p => Assert.Matches(@"^[A-Za-z][A-Za-z ]+ \p{IsCJKUnifiedIdeographs}+$", p.Name));
+        Assert.Equal(Map.Ports.Length, Map.Ports.Select(p => p.Name).Distinct().Count());
+        Assert.All(Map.Routes, r => Assert.True(WorldMap.Port(r.FromPort) != null && WorldMap.Port(r.ToPort) != null && r.FromPort != r.ToPort && r.Days > 0, r.ToString()));
+        Assert.Equal(Map.Routes.Length, Map.Routes.Select(r => (Math.Min(r.FromPort, r.ToPort), Math.Max(r.FromPort, r.ToPort))).Distinct().Count());
+        // every port reachable from the first
+        var reached = new HashSet<int> { Map.Ports[0].Id };
+        for (bool grew = true; grew;)
+        {
+            grew = false;
+            foreach (var r in Map.Routes)
+                if (reached.Contains(r.FromPort) != reached.Contains(r.ToPort))
+                    grew = reached.Add(r.FromPort) | reached.Add(r.ToPort);
+        }
+        Assert.Equal(Map.Ports.Length, reached.Count);
+    }
+
+    [Fact]
+    public void Ports_routes_and_islands_keep_clear_of_each_other()
+    {
+        // a port's marker is 28 units wide and its name 120 units under it
+        foreach (var p in Map.Ports)
+        {
+            Assert.InRange(p.X, 60, WorldMap.Width - 60);
+            Assert.InRange(p.Y, 40, WorldMap.Height - 40);
+            foreach (var q in Map.Ports.Where(q => q.Id != p.Id))
+                Assert.True(Math.Abs(p.X - q.X) > 130 || Math.Abs(p.Y - q.Y) > 60, $"ports {p.Id} and {q.Id} overlap");
+        }
+        foreach (var r in Map.Routes)
+        {
+            foreach (var p in Map.Ports.Where(p => p.Id != r.FromPort && p.Id != r.ToPort))
+                Assert.True(SegmentDistance(At(p), At(r.FromPort), At(r.ToPort)) >= 40, $"route {r.FromPort}-{r.ToPort} passes port {p.Id}");
+            foreach (var o in Map.Routes.Where(o => o.FromPort != r.FromPort && o.FromPort != r.ToPort && o.ToPort != r.FromPort && o.ToPort != r.ToPort))
+                Assert.False(Cross(At(r.FromPort), At(r.ToPort), At(o.FromPort), At(o.ToPort)), $"routes {r.FromPort}-{r.ToPort} and {o.FromPort}-{o.ToPort} cross");
+        }
+        Assert.True(Map.Islands.Length >= Map.Ports.Length / 2, "too little land");
+        for (int i = 0; i < Map.Islands.Length; i++)
+        {
+            var island = Map.Islands[i];
+            var c = new Vector2(island.X, island.Y);
+            float radius = island.Size / 2;
+            Assert.True(c.X - radius >= 0 && c.Y - radius >= 0 && c.X + radius <= WorldMap.Width && c.Y + radius <= WorldMap.Height, $"island {i} leaves the map");
+            foreach (var r in Map.Routes)
+                Assert.True(SegmentDistance(c, At(r.FromPort), At(r.ToPort)) >= radius, $"route {r.FromPort}-{r.ToPort} crosses island {i}");
+            foreach (var p in Map.Ports)
+                Assert.True(Vector2.Distance(c, At(p)) >= radius, $"island {i} covers port {p.Id}");
+            for (int j = i + 1; j < Map.Islands.Length; j++)
+                Assert.True(Vector2.Distance(c, new Vector2(Map.Islands[j].X, Map.Islands[j].Y)) >= radius + Map.Islands[j].Size / 2, $"islands {i} and {j} overlap");
         }
     }
 }

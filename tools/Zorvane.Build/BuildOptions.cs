@@ -5,7 +5,7 @@ namespace Zorvane.Build;
 /// <summary>The builder's command line: a command, then its options.</summary>
 public sealed record BuildOptions
 {
-    public const string Usage = "usage: Zorvane.Build build [--source DIR] [--out DIR] [--confuse] [--list-version N] [--quiet]";
+    public const string Usage = "usage: Zorvane.Build build [--source DIR] [--out DIR] [--on-demand-out DIR] [--confuse] [--list-version N] [--quiet]";
 
     public string Command { get; init; } = "build";
 
@@ -14,6 +14,19 @@ public sealed record BuildOptions
 
     /// <summary>The streaming folder written.</summary>
     public string Out { get; init; } = "StreamingAssets";
+
+    /// <summary>
+    /// Where the files of the content's on-demand folders go (not into the package); null: the
+    /// output folder's name + ".ondemand", beside it.
+    /// </summary>
+    public string? OnDemandOut { get; init; }
+
+    /// <summary>The on-demand folder in effect.</summary>
+    public string OnDemandFolder => OnDemandOut ?? DefaultOnDemandFolder(Out);
+
+    /// <summary>"DIR.ondemand" beside <paramref name="outFolder"/>; the publisher looks there too.</summary>
+    public static string DefaultOnDemandFolder(string outFolder) =>
+        Path.TrimEndingDirectorySeparator(Path.GetFullPath(outFolder)) + ".ondemand";
 
     /// <summary>Stores bundle files under replacement names and writes the name table.</summary>
     public bool Confuse { get; init; }
@@ -39,6 +52,7 @@ public sealed record BuildOptions
             {
                 "--source" => options with { Source = Value(args, ref i) },
                 "--out" => options with { Out = Value(args, ref i) },
+                "--on-demand-out" => options with { OnDemandOut = Value(args, ref i) },
                 "--confuse" => options with { Confuse = true },
                 "--quiet" => options with { Quiet = true },
                 "--list-version" => options with { ListVersion = Version(arg, Value(args, ref i)) },

@@ -31,8 +31,16 @@ public sealed class PlannedBundle(string name, string origin)
 /// <summary>A file copied as it is (protocol definitions).</summary>
 public sealed record PlainFile(string OutPath, byte[] Bytes, string Source);
 
-/// <summary>Everything a build writes, in a fixed order.</summary>
-public sealed record ContentPlan(IReadOnlyList<PlannedBundle> Bundles, IReadOnlyList<PlainFile> Files, IReadOnlyList<string> Warnings);
+/// <summary>
+/// Everything a build writes, in a fixed order. <paramref name="OnDemand"/> holds the output folder
+/// prefixes ("prefabs/textureprefab/gallery/") whose files are fetched when the game first asks
+/// for them instead of being packaged.
+/// </summary>
+public sealed record ContentPlan(IReadOnlyList<PlannedBundle> Bundles, IReadOnlyList<PlainFile> Files, IReadOnlyList<string> Warnings, IReadOnlyList<string> OnDemand)
+{
+    /// <summary>True when the output path lies in an on-demand folder.</summary>
+    public bool IsOnDemand(string outPath) => OnDemand.Any(p => outPath.StartsWith(p, StringComparison.Ordinal));
+}
 
 /// <summary>
 /// Reads the content folder into a plan. The layout: "lua/" holds the scripts (packed per folder),
@@ -52,6 +60,9 @@ public sealed class ContentScanner
     public const string PrefabFolder = "prefabs";
     public const string TexturePrefabFolder = "prefabs/textureprefab";
     public const string BundleExtension = ".unity3d";
+
+    /// <summary>The content's list of on-demand folders, one content folder per line ("#" starts a note).</summary>
+    public const string OnDemandFile = "ondemand.txt";
     private const string SpriteSuffix = ".sprite.json";
 
     private static readonly HashSet<string> ImageExtensions = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg" };
@@ -91,6 +102,8 @@ public sealed class ContentScanner
                 AddProto(relative);
             else if (top == SceneFolder && relative.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && !relative.EndsWith(SpriteSuffix, StringComparison.OrdinalIgnoreCase))
                 AddScene(relative);
+            else if (relative == OnDemandFile)
+                continue;
             else if (top == "")
                 _warnings.Add(Display(relative) + ": files at the top of the content folder are not packed");
             else
@@ -101,7 +114,67 @@ public sealed class ContentScanner
         var bundles = _bundles.Values.OrderBy(b => b.Name, StringComparer.Ordinal).ToList();
         foreach (var b in bundles)
             b.Assets.Sort((x, y) => string.CompareOrdinal(x.Name + "\0" + x.Kind, y.Name + "\0" + y.Kind));
-        return new ContentPlan(bundles, [.. _files.OrderBy(f => f.OutPath, StringComparer.Ordinal)], _warnings);
+        var plan = new ContentPlan(bundles, [.. _files.OrderBy(f => f.OutPath, StringComparer.Ordinal)], _warnings, ReadOnDemand());
+        CheckOnDemand(plan);
+        return plan;
+    }
+
+    /// <summary>
+    /// The folders named in "ondemand.txt" as output prefixes (lower case, "/"-terminated). Each must
+    /// be a folder of the content that becomes bundles below itself; the scripts and the protocol
+    /// definitions always ship in the package.
+    /// </summary>
+    private List<string> ReadOnDemand()
+    {
+        var file = Path.Combine(_root, OnDemandFile);
+        var prefixes = new List<string>();
+        if (!File.Exists(file))
+            return prefixes;
+        var lines = File.ReadAllText(file, Encoding.UTF8).Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+                continue;
+            var folder = line.TrimEnd('/');
+            var where = Display(OnDemandFile) + ": line " + (i + 1);
+            if (folder.Length == 0 || folder.Contains('\\') || folder.StartsWith('/') || folder.Contains(':')
+                || folder.Split('/').Any(s => s is "" or "." or ".." || s.StartsWith('.')))
+                throw new BuildException(where, "'" + line + "' is not a folder of the content");
+            var top = folder.Split('/')[0];
+            if (top is ScriptFolder or ProtoFolder)
+                throw new BuildException(where, "'" + line + "': the scripts and protocol definitions always ship in the package");
+            if (!Directory.Exists(Path.Combine(_root, folder)))
+                throw new BuildException(where, "'" + line + "' is not a folder of the content");
+            var prefix = folder.ToLowerInvariant() + "/";
+            if (prefixes.Any(p => prefix.StartsWith(p, StringComparison.Ordinal) || p.StartsWith(prefix, StringComparison.Ordinal)))
+                throw new BuildException(where, "'" + line + "' overlaps another on-demand folder");
+            prefixes.Add(prefix);
+        }
+        return prefixes;
+    }
+
+    /// <summary>
+    /// An on-demand folder holds whole bundles below itself (files right in it would make a bundle
+    /// beside it, which is packaged), and no packaged bundle may need one of its bundles.
+    /// </summary>
+    private void CheckOnDemand(ContentPlan plan)
+    {
+        foreach (var prefix in plan.OnDemand)
+        {
+            var beside = prefix.TrimEnd('/') + BundleExtension;
+            if (plan.Bundles.FirstOrDefault(b => b.Name == beside) is { } flat)
+                throw new BuildException(Display(flat.Origin), "files right in an on-demand folder would be packaged as '" + beside + "'; put them in a folder below it");
+            if (!plan.Bundles.Any(b => b.Name.StartsWith(prefix, StringComparison.Ordinal)))
+                _warnings.Add(Display(OnDemandFile) + ": the on-demand folder '" + prefix + "' holds nothing");
+        }
+        foreach (var bundle in plan.Bundles)
+        {
+            if (plan.IsOnDemand(bundle.Name))
+                continue;
+            if (bundle.Dependencies.FirstOrDefault(plan.IsOnDemand) is { } needed)
+                throw new BuildException(Display(bundle.Origin), "is packaged but needs the on-demand bundle '" + needed + "'");
+        }
     }
 
     /// <summary>Every file below the root, "/"-separated and in ordinal order; hidden files and notes are left out.</summary>

@@ -11,13 +11,14 @@ namespace Zorvane.Build;
 public static class Publisher
 {
     public const string Usage =
-        "usage: Zorvane.Build publish --from DIR --out PATCHDIR [--list-version N] [--platform win|android|ios|osx] [--debug] [--quiet]";
+        "usage: Zorvane.Build publish --from DIR --out PATCHDIR [--on-demand-from DIR] [--list-version N] [--platform win|android|ios|osx] [--debug] [--quiet]";
 
-    public sealed record Options(string From, string Out, long? ListVersion, string Platform, bool Debug, bool Quiet);
+    /// <param name="OnDemandFrom">where the files of lines marked "ondemand" are; null: DIR.ondemand beside <paramref name="From"/>, as the builder writes them</param>
+    public sealed record Options(string From, string Out, long? ListVersion, string Platform, bool Debug, bool Quiet, string? OnDemandFrom = null);
 
     public static Options Parse(IReadOnlyList<string> args)
     {
-        string? from = null, output = null;
+        string? from = null, output = null, onDemandFrom = null;
         long? version = null;
         var platform = "win";
         bool debug = false, quiet = false;
@@ -29,6 +30,7 @@ public static class Publisher
             {
                 case "--from": from = Value(); break;
                 case "--out": output = Value(); break;
+                case "--on-demand-from": onDemandFrom = Value(); break;
                 case "--debug": debug = true; break;
                 case "--quiet": quiet = true; break;
                 case "--list-version":
@@ -47,7 +49,7 @@ public static class Publisher
         }
         if (from is null || output is null)
             throw new FormatException("publish needs --from and --out");
-        return new Options(from, output, version, platform, debug, quiet);
+        return new Options(from, output, version, platform, debug, quiet, onDemandFrom);
     }
 
     /// <summary>Writes the patch folder; the version published is returned. Bad input throws <see cref="BuildException"/> and leaves the old folder.</summary>
@@ -63,6 +65,8 @@ public static class Publisher
         if (first.Length < 4 || !long.TryParse(first[3], NumberStyles.None, CultureInfo.InvariantCulture, out var fromVersion))
             throw new BuildException(listFile, "the first line carries no list version");
         var version = options.ListVersion ?? fromVersion + 1;
+        // Files fetched on demand are not in the package the builder wrote; they are beside it.
+        var onDemandFrom = options.OnDemandFrom ?? BuildOptions.DefaultOnDemandFolder(options.From);
 
         var folderName = "patch_" + (options.Debug ? "debug_" : "") + options.Platform;
         var target = Path.Combine(options.Out, folderName);
@@ -77,9 +81,11 @@ public static class Publisher
             var path = fields[0];
             if (path.Length == 0 || path.StartsWith('/') || path.Contains('\\') || path.Contains(':') || path.Split('/').Any(s => s is "" or "." or ".."))
                 throw new BuildException(listFile, $"line {i + 1}: refused path '{path}'");
-            var source = Path.Combine(options.From, path);
+            var onDemand = fields.Length > 4 && fields[4].Trim() == ResourceBuilder.OnDemandMark;
+            var folder = onDemand ? onDemandFrom : options.From;
+            var source = Path.Combine(folder, path);
             if (!File.Exists(source))
-                throw new BuildException(listFile, $"lists {path}, which is not in {options.From}");
+                throw new BuildException(listFile, $"lists {path}{(onDemand ? " (on demand)" : "")}, which is not in {folder}");
             var destination = Path.Combine(temp, path);
             Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
             File.Copy(source, destination);

@@ -31,63 +31,71 @@ public sealed class ResourceBuilder(BuildOptions options, Progress progress)
     /// <summary>Changes whenever the builder writes a file differently: everything is then built anew.</summary>
     private const int BuilderFormat = 1;
 
+    /// <summary>The fifth field of a list line whose file is fetched on demand; the host's readers know it.</summary>
+    public const string OnDemandMark = "ondemand";
+
     public BuildResult Build()
     {
         var plan = new ContentScanner(options.Source).Scan();
         var outFolder = Path.GetFullPath(options.Out);
+        var onDemandFolder = Path.GetFullPath(options.OnDemandFolder);
         var previous = BuildState.Load(Path.Combine(outFolder, StateFile));
 
         var outputs = new List<Output>();
         foreach (var bundle in plan.Bundles)
-            outputs.Add(new Output(bundle.Name, Fingerprint(bundle), () => Write(bundle), bundle.Origin));
+            outputs.Add(new Output(bundle.Name, Fingerprint(bundle), () => Write(bundle), bundle.Origin, plan.IsOnDemand(bundle.Name)));
         var manifest = ManifestBytes(plan);
-        outputs.Add(new Output(AssetBundleManifestWriter.DefaultBundleName, Hash(manifest), () => manifest, "manifest"));
+        outputs.Add(new Output(AssetBundleManifestWriter.DefaultBundleName, Hash(manifest), () => manifest, "manifest", false));
         foreach (var file in plan.Files)
-            outputs.Add(new Output(file.OutPath, Hash(file.Bytes), () => file.Bytes, file.Source));
+            outputs.Add(new Output(file.OutPath, Hash(file.Bytes), () => file.Bytes, file.Source, plan.IsOnDemand(file.OutPath)));
         outputs.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
+        var anyOnDemand = outputs.Any(o => o.OnDemand);
 
-        var confuse = options.Confuse ? NameTable.For(outputs.Select(o => o.Path)) : null;
-        var overall = Hash(Encoding.UTF8.GetBytes(string.Join("\n", outputs.Select(o => o.Path + "|" + o.Fingerprint))
+        // On-demand files are never in the package, so they keep their plain names.
+        var confuse = options.Confuse ? NameTable.For(outputs.Where(o => !o.OnDemand).Select(o => o.Path)) : null;
+        var overall = Hash(Encoding.UTF8.GetBytes(string.Join("\n", outputs.Select(o => o.Path + "|" + o.Fingerprint + (o.OnDemand ? "|" + OnDemandMark : "")))
             + "\nversion " + options.ListVersion + "\nconfuse " + options.Confuse + "\nformat " + BuilderFormat));
 
-        if (previous is not null && previous.Overall == overall && previous.IsIntact(outFolder))
+        if (previous is not null && previous.Overall == overall && previous.IsIntact(outFolder, onDemandFolder))
         {
             progress.Finish();
             return new BuildResult(outputs.Count, 0, 0, true, options.Out, options.ListVersion, plan.Warnings);
         }
 
         var temp = outFolder.TrimEnd(Path.DirectorySeparatorChar) + ".building-" + Environment.ProcessId;
+        var onDemandTemp = onDemandFolder.TrimEnd(Path.DirectorySeparatorChar) + ".building-" + Environment.ProcessId;
         DeleteFolder(temp);
+        DeleteFolder(onDemandTemp);
         Directory.CreateDirectory(temp);
         var built = 0;
         var reused = 0;
-        var list = new List<(string Path, string Md5, long Size)>();
+        var list = new List<(string Path, string Md5, long Size, bool OnDemand)>();
         var state = new BuildState { Overall = overall };
         try
         {
             for (var i = 0; i < outputs.Count; i++)
             {
                 var output = outputs[i];
-                var stored = confuse?.Map(output.Path) ?? output.Path;
-                var target = Path.Combine(temp, stored);
+                var stored = output.OnDemand ? output.Path : confuse?.Map(output.Path) ?? output.Path;
+                var target = Path.Combine(output.OnDemand ? onDemandTemp : temp, stored);
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                var old = Path.Combine(outFolder, stored);
+                var old = Path.Combine(output.OnDemand ? onDemandFolder : outFolder, stored);
                 if (previous is not null && previous.Files.TryGetValue(stored, out var was) && was.Fingerprint == output.Fingerprint
-                    && File.Exists(old) && new FileInfo(old).Length == was.Size)
+                    && was.OnDemand == output.OnDemand && File.Exists(old) && new FileInfo(old).Length == was.Size)
                 {
                     progress.Report(i + 1, outputs.Count, "unchanged", output.Path);
                     File.Copy(old, target);
-                    list.Add((output.Path, was.Md5, was.Size));
+                    list.Add((output.Path, was.Md5, was.Size, output.OnDemand));
                     state.Files[stored] = was;
                     reused++;
                     continue;
                 }
-                progress.Report(i + 1, outputs.Count, "build", output.Path);
+                progress.Report(i + 1, outputs.Count, output.OnDemand ? "build (on demand)" : "build", output.Path);
                 var bytes = output.Make();
                 File.WriteAllBytes(target, bytes);
                 var md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-                list.Add((output.Path, md5, bytes.Length));
-                state.Files[stored] = new BuildState.FileRecord { Fingerprint = output.Fingerprint, Md5 = md5, Size = bytes.Length };
+                list.Add((output.Path, md5, bytes.Length, output.OnDemand));
+                state.Files[stored] = new BuildState.FileRecord { Fingerprint = output.Fingerprint, Md5 = md5, Size = bytes.Length, OnDemand = output.OnDemand };
                 built++;
             }
             File.WriteAllBytes(Path.Combine(temp, ListFile), ResourceList(list, options.ListVersion));
@@ -95,27 +103,44 @@ public sealed class ResourceBuilder(BuildOptions options, Progress progress)
                 File.WriteAllBytes(Path.Combine(temp, ConfuseFile), confuse.ToBytes());
             state.Save(Path.Combine(temp, StateFile));
             progress.Finish();
+            // The on-demand files first: a list that names them is in place only once they are.
+            if (anyOnDemand)
+                Swap(onDemandTemp, onDemandFolder);
+            else if (previous is not null && previous.Files.Values.Any(f => f.OnDemand))
+                DeleteFolder(onDemandFolder); // the previous build's, no longer listed
             Swap(temp, outFolder);
         }
         catch
         {
             progress.Finish();
             DeleteFolder(temp);
+            DeleteFolder(onDemandTemp);
             throw;
         }
         return new BuildResult(outputs.Count, built, reused, false, options.Out, options.ListVersion, plan.Warnings);
     }
 
     /// <summary>"path|md5|size" per file in path order; the first line also carries the list's version.</summary>
-    public static byte[] ResourceList(IEnumerable<(string Path, string Md5, long Size)> files, long version)
+    public static byte[] ResourceList(IEnumerable<(string Path, string Md5, long Size)> files, long version) =>
+        ResourceList(files.Select(f => (f.Path, f.Md5, f.Size, false)), version);
+
+    /// <summary>
+    /// As above; a file fetched on demand gets a fifth field "ondemand" (the fourth, the version,
+    /// stays empty below the first line), which readers of the first three or four fields pass over.
+    /// </summary>
+    public static byte[] ResourceList(IEnumerable<(string Path, string Md5, long Size, bool OnDemand)> files, long version)
     {
         var text = new StringBuilder();
         var first = true;
-        foreach (var (path, md5, size) in files)
+        foreach (var (path, md5, size, onDemand) in files)
         {
             text.Append(path).Append('|').Append(md5).Append('|').Append(size);
+            if (first || onDemand)
+                text.Append('|');
             if (first)
-                text.Append('|').Append(version);
+                text.Append(version);
+            if (onDemand)
+                text.Append('|').Append(OnDemandMark);
             text.Append('\n');
             first = false;
         }
@@ -202,7 +227,7 @@ public sealed class ResourceBuilder(BuildOptions options, Progress progress)
             Directory.Delete(folder, recursive: true);
     }
 
-    private sealed record Output(string Path, string Fingerprint, Func<byte[]> Make, string Source);
+    private sealed record Output(string Path, string Fingerprint, Func<byte[]> Make, string Source, bool OnDemand);
 }
 
 /// <summary>The previous build's record: per stored file what it was made from, its digest and size.</summary>
@@ -217,6 +242,9 @@ internal sealed class BuildState
         public string Fingerprint { get; set; } = "";
         public string Md5 { get; set; } = "";
         public long Size { get; set; }
+
+        /// <summary>Written to the on-demand folder, not the package.</summary>
+        public bool OnDemand { get; set; }
     }
 
     /// <summary>Null when there is no record or it cannot be read (everything is then built).</summary>
@@ -232,10 +260,10 @@ internal sealed class BuildState
         }
     }
 
-    /// <summary>Every recorded file is still there with its size, and the resource list too.</summary>
-    public bool IsIntact(string folder) =>
+    /// <summary>Every recorded file is still there with its size (in the package or the on-demand folder), and the resource list too.</summary>
+    public bool IsIntact(string folder, string onDemandFolder) =>
         File.Exists(Path.Combine(folder, ResourceBuilder.ListFile))
-        && Files.All(f => new FileInfo(Path.Combine(folder, f.Key)) is { Exists: true } info && info.Length == f.Value.Size);
+        && Files.All(f => new FileInfo(Path.Combine(f.Value.OnDemand ? onDemandFolder : folder, f.Key)) is { Exists: true } info && info.Length == f.Value.Size);
 
     public void Save(string path) => File.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true }));
 }

@@ -150,6 +150,90 @@ def white(x, y, w, h):
     return (255, 255, 255, 255)
 
 
+def sky_and_sea(x, y, w, h, horizon, sun, seed):
+    """A sunset sky over a choppy sea: the background of the gallery's large pictures."""
+    if y < horizon:
+        t = y / horizon
+        r, g, b = 250 - 120 * t, 170 - 60 * t + 40 * (1 - t), 110 + 90 * t
+        d = math.hypot(x - sun[0], y - sun[1])
+        if d < 34:
+            return (255, 236, 170, 255)
+        glow = max(0.0, 1 - d / 160)
+        cloud = smooth_noise(x, y * 3, 48, seed)
+        c = max(0.0, cloud - 0.62) * 2.2
+        return (r + 60 * glow + 80 * c, g + 50 * glow + 70 * c, b + 20 * glow + 60 * c, 255)
+    t = (y - horizon) / (h - horizon)
+    n = smooth_noise(x, y * 2, 24, seed + 1)
+    crest = 0.5 + 0.5 * math.sin(x / (9 + 18 * t) + y * 0.9 + n * 5)
+    shine = max(0.0, 1 - abs(x - sun[0]) / (60 + 120 * t)) * (1 - t) * crest
+    return (30 + 30 * n + 150 * shine, 70 + 40 * n + 14 * crest + 110 * shine, 110 + 40 * n + 18 * crest + 60 * shine, 255)
+
+
+def ship_picture(seed, hull, sails):
+    """A ship under sail seen from the side, on the evening sea."""
+    def px(x, y, w, h):
+        horizon = int(h * 0.55)
+        sky = sky_and_sea(x, y, w, h, horizon, (w * 0.78, h * 0.3), seed)
+        cx, deck = w * 0.45, h * 0.66
+        # the hull: a trapezoid, wider on deck than at the waterline
+        if deck <= y <= deck + h * 0.1:
+            t = (y - deck) / (h * 0.1)
+            half = w * (0.26 - 0.06 * t)
+            if abs(x - cx) <= half:
+                stripe = 1.0 if abs(y - deck - h * 0.03) < 3 else 0.0
+                return (hull[0] + 90 * stripe, hull[1] + 80 * stripe, hull[2] + 40 * stripe, 255)
+        # three masts with square sails
+        for i, mx in enumerate((cx - w * 0.14, cx, cx + w * 0.14)):
+            top = h * (0.2 if i == 1 else 0.28)
+            if abs(x - mx) < 3 and top <= y < deck:
+                return (70, 45, 25, 255)
+            for k in range(2):
+                y0 = top + h * 0.04 + k * h * 0.17
+                sw = w * (0.055 - 0.01 * k) * (1.15 if i == 1 else 1.0)
+                if y0 <= y < y0 + h * 0.14 and abs(x - mx) < sw * (1 + 0.25 * (y - y0) / (h * 0.14)):
+                    shade = 0.85 + 0.15 * math.sin((x - mx) / sw * 1.5)
+                    return (sails[0] * shade, sails[1] * shade, sails[2] * shade, 255)
+        # a reflection under the hull
+        if deck + h * 0.1 < y < deck + h * 0.2 and abs(x - cx) < w * 0.2 and math.sin(y * 1.3 + x * 0.05) > 0.2:
+            return (sky[0] * 0.7 + hull[0] * 0.3, sky[1] * 0.7 + hull[1] * 0.3, sky[2] * 0.7 + hull[2] * 0.3, 255)
+        return sky
+    return px
+
+
+def port_picture(seed, lighthouse):
+    """A harbour town on the shore: a quay, houses with red roofs, a lighthouse when asked for."""
+    def px(x, y, w, h):
+        horizon = int(h * 0.5)
+        sky = sky_and_sea(x, y, w, h, horizon, (w * 0.2, h * 0.25), seed)
+        quay = h * 0.62
+        if quay <= y < quay + h * 0.05 and x < w * 0.8:
+            return (150, 140, 125, 255) if int(x / 24) % 2 else (135, 125, 112, 255)
+        if y < quay and x < w * 0.8:
+            # houses: a row of blocks of hashed heights with roofs
+            col = int(x / (w * 0.08))
+            top = quay - h * (0.12 + 0.1 * noise(col, 1, seed))
+            if y >= top:
+                if (int(x) % int(w * 0.08)) < 4:
+                    return (80, 60, 50, 255)
+                window = (int(x / 12) % 3 == 1) and (int((y - top) / 14) % 3 == 1)
+                wall = 200 + 40 * noise(col, 2, seed)
+                return (255, 220, 120, 255) if window else (wall, wall * 0.9, wall * 0.75, 255)
+            if y >= top - h * 0.05 and abs((x % (w * 0.08)) - w * 0.04) < (y - (top - h * 0.05)) * 0.9:
+                return (170, 50, 40, 255)
+        if lighthouse:
+            lx, base, top = w * 0.88, h * 0.68, h * 0.18
+            half = w * (0.025 + 0.02 * (y - top) / (base - top)) if top <= y <= base else 0
+            if top <= y <= base and abs(x - lx) < half:
+                band = int((y - top) / (h * 0.08)) % 2
+                return (230, 40, 40, 255) if band else (245, 245, 240, 255)
+            if top - h * 0.06 <= y < top and abs(x - lx) < w * 0.03:
+                return (255, 245, 170, 255)
+            if base < y < base + h * 0.06 and abs(x - lx) < w * 0.07:
+                return (90, 85, 80, 255)
+        return sky
+    return px
+
+
 def tone(path, notes, seconds_per_note, volume=0.35, rate=22050, shape="sine"):
     frames = bytearray()
     for freq in notes:
@@ -193,6 +277,12 @@ def main():
                          ("window", [16, 16, 16, 16]), ("field", [8, 8, 8, 8])):
         with open(os.path.join(atlas, name + "_s.sprite.json"), "w") as f:
             f.write('{ "texture": "atlas/game/%s.png", "border": [%d, %d, %d, %d] }\n' % tuple([name] + sprite))
+    # the shop's large pictures: an on-demand folder (game/ondemand.txt), fetched the first time they are shown
+    gallery = os.path.join(ROOT, "prefabs", "textureprefab", "gallery")
+    write_png(os.path.join(gallery, "ships", "clipper.png"), 640, 360, ship_picture(21, (110, 60, 30), (245, 238, 220)))
+    write_png(os.path.join(gallery, "ships", "junk.png"), 640, 360, ship_picture(22, (60, 40, 30), (200, 80, 50)))
+    write_png(os.path.join(gallery, "ports", "harbour.png"), 640, 360, port_picture(31, False))
+    write_png(os.path.join(gallery, "ports", "lighthouse.png"), 640, 360, port_picture(32, True))
     sounds = os.path.join(ROOT, "prefabs", "sound")
     tone(os.path.join(sounds, "click.wav"), [880, 1320], 0.05)
     tone(os.path.join(sounds, "coin.wav"), [988, 1319, 1760], 0.08)

@@ -106,7 +106,7 @@ def login():
 def map_panel():
     return panel("MapPanel", [
         node("Viewport", rect(stretch=True), [image(color="#0B2A4A"), {"$type": "RectMask2D"}], [
-            node("World", rect((0, 0), (0, 0), (2000, 1400), pivot=(0, 0)), [image("ocean.png", kind="Tiled", raycast=False)], [
+            node("World", rect((0, 0), (0, 0), (3200, 2200), pivot=(0, 0)), [image("ocean.png", kind="Tiled", raycast=False)], [
                 node("Islands", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
                 node("Routes", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0)), [{"$type": "DrawLines"}]),
                 node("Wakes", rect((0, 0), (0, 0), (0, 0), pivot=(0, 0))),
@@ -189,8 +189,10 @@ def shop():
         label("Price", "", rect((0.5, 1), (0, -118), (200, 24)), 18, "#FFE9A8"),
         button("Buy", "购买 Buy", rect((0.5, 0), (0, 26), (150, 40)), sprite="button_gold_s", size=20),
     ]) for i in range(4)]
+    # the large pictures: a panel of their own, fetched on demand the first time it opens
+    pictures = button("Pictures", "大图 Pictures", rect((0, 1), (830, -90), (170, 44)), sprite="button_gold_s")
     return panel("ShopPanel", [
-        window("Window", (960, 600), "商店 Shop", tabs + pages + [
+        window("Window", (960, 600), "商店 Shop", tabs + [pictures] + pages + [
             label("Page", "", rect((0.5, 0), (0, 40), (220, 48)), 22),
             label("Gold", "", rect((0, 0), (150, 40), (260, 48)), 24, "#FFE9A8", "MiddleLeft"),
             label("Status", "", rect((1, 0), (-170, 40), (300, 48)), 20, "#9BE38B"),
@@ -199,12 +201,54 @@ def shop():
     ], [{"$type": "PageView"}])
 
 
+def gallery():
+    """The shop's large pictures: a snapping pager (one picture a page) with its page marks."""
+    p = "Window/"
+    pager = node("Pager", rect((0.5, 0.5), (0, 20), (680, 380)), [
+        image(color="#00000060"),
+        {"$type": "ScrollRect", "content": {"ref": p + "Pager/Viewport/Content"}, "viewport": {"ref": p + "Pager/Viewport"},
+         "horizontal": True, "vertical": False, "inertia": False},
+        {"$type": "ScrollPage"}], [
+        node("Viewport", rect(stretch=True), [{"$type": "RectMask2D"}, image(color="#FFFFFF03")], [
+            node("Content", {"anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "sizeDelta": [680, 0], "anchoredPosition": [0, 0]}),
+        ]),
+    ])
+    page = node("PageProto", rect((0, 0.5), (0, 0), (680, 380), pivot=(0, 0.5)), [], [
+        node("Picture", rect((0.5, 0.5), (0, 16), (640, 340)), [image(raycast=False)]),
+        label("Caption", "", rect((0.5, 0), (0, 20), (640, 30)), 22, "#FFE9A8"),
+    ], active=False)
+    mark = node("MarkProto", rect(size=(24, 24)), [image("field_s", kind="Sliced"),
+                                                  {"$type": "Toggle", "graphic": {"ref": "@self/Check"}, "targetGraphic": {"ref": "@self"}, "isOn": False}], [
+        node("Check", rect(stretch=True), [image("button_gold_s", kind="Sliced", raycast=False)])], active=False)
+    marks = node("Marks", rect((0.5, 0), (0, 92), (240, 24)), [
+        {"$type": "HorizontalLayoutGroup", "spacing": 12, "childAlignment": "MiddleCenter"}, {"$type": "ToggleGroup"}, {"$type": "ScrollPageMark"}])
+    bar = node("Progress", rect((0.5, 0.5), (0, -30), (520, 28)), [image("field_s", kind="Sliced")], [
+        node("Fill", {"anchorMin": [0, 0], "anchorMax": [0, 1], "pivot": [0, 0.5], "sizeDelta": [0, 0], "anchoredPosition": [0, 0]},
+             [image("button_gold_s", kind="Sliced", raycast=False)])], active=False)
+    # a dim backdrop over the shop below
+    return panel("GalleryPanel", [
+        window("Window", (960, 600), "大图 Pictures", [
+            pager, marks, bar, page, mark,
+            label("Status", "", rect((0.5, 0.5), (0, 30), (640, 40)), 24, "#FFFFFF"),
+            label("Hint", "", rect((0.5, 0), (0, 44), (640, 36)), 20, "#9BE38B"),
+        ]),
+    ], [image(color="#000000B0")])
+
+
 def league():
     p = "Window/"
     item = p + "ItemProto/"
     return panel("LeaguePanel", [
-        window("Window", (760, 580), "联盟 Leagues", [
+        window("Window", (1160, 580), "联盟 Leagues", [
             scroll("Tree", rect((0, 0.5), (210, 0), (380, 400)), p, extra=[{"$type": "TreeViewControl"}], back="#00000060"),
+            label("MembersTitle", "成员 Members", rect((0, 0.5), (600, 222), (390, 30)), 20, "#FFE9A8"),
+            scroll("Members", rect((0, 0.5), (600, -16), (370, 420)), p, back="#00000060"),
+            node("MemberProto", rect((0, 1), (4, 0), (350, 52), pivot=(0, 1)), [image(color="#FFFFFF12", raycast=False)], [
+                node("Avatar", rect((0, 0.5), (28, 0), (44, 44)), [image("avatar0.png", raycast=False)]),
+                label("Name", "", rect((0, 0.5), (172, 10), (240, 26)), 20, "#FFFFFF", "MiddleLeft"),
+                label("Vip", "", rect((0, 0.5), (172, -13), (240, 22)), 17, "#FFD36A", "MiddleLeft"),
+                label("Online", "", rect((1, 0.5), (-62, 0), (110, 24)), 17, "#9BE38B", "MiddleRight"),
+            ], active=False),
             label("Mine", "未加入联盟 No league", rect((1, 1), (-180, -110), (320, 32)), 22, "#9BE38B"),
             field("Name", "新联盟名 New league", rect((1, 1), (-180, -170), (320, 48)), path=p),
             button("Create", "创建 Create", rect((1, 1), (-180, -230), (200, 48))),
@@ -260,7 +304,7 @@ def resolve(n, path):
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    for p in (login(), map_panel(), hud(), chat(), shop(), league(), settings(), avatar()):
+    for p in (login(), map_panel(), hud(), chat(), shop(), gallery(), league(), settings(), avatar()):
         resolve(p, "")
         with open(os.path.join(OUT, p["name"] + ".json"), "w", encoding="utf-8") as f:
             json.dump(p, f, ensure_ascii=False, indent=1)

@@ -1,7 +1,7 @@
 -- Texts and fixed numbers shared by the game's scripts.
 Define = {
-    WORLD_W = 1000,          -- the sea map's extent in map units (the server's port coordinates)
-    WORLD_H = 700,
+    WORLD_W = 1600,          -- the sea map's extent in map units (the server's port coordinates,
+    WORLD_H = 1100,          -- WorldMap.Width/Height there)
     MAP_SCALE = 2,           -- interface pixels per map unit
     SHIP_SPEED = 40,         -- map units per second
     POSITION_INTERVAL = 0.2, -- seconds between two position datagrams of the own ship
@@ -39,7 +39,18 @@ Texts = {
     CREATE = "创建 Create",
     JOIN = "加入 Join",
     LEAVE = "退出 Leave",
+    MEMBERS = "成员 Members",
+    RANKS = { "队长 Leader", "军官 Officer", "成员 Member" },
+    PRESENT = "在线 online",
+    AWAY = "离线 away",
     NO_LEAGUE = "未加入联盟 No league",
     BOUGHT = "购买成功 Bought: ",
     PAY_FAILED = "支付失败 Payment failed",
+    PICTURES = "大图 Pictures",
+    GALLERY_DOWNLOADING = "下载大图 Downloading pictures: %.2fM/%.2fM",
+    GALLERY_FAILED = "下载失败，请稍后重试 Download failed: open the pictures again to retry",
+    GALLERY_OFFLINE = "离线：大图来自补丁服务器 Offline: the pictures come from the patch server",
+    GALLERY_EMPTY = "没有大图 No pictures",
+    GALLERY_LOADING = "加载中… Loading",
+    GALLERY_HINT = "← 拖动翻页 Drag to turn the page →",
 }

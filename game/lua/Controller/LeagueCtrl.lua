@@ -1,6 +1,9 @@
--- Leagues: the league tree as far as known (children indented under their parent), create a league
--- (under the selected one), join the selected one, leave the own one.
+-- Leagues: the league tree as far as known (children indented under their parent), the members of
+-- the selected league (or the own one) with VIP level, presence and avatar, create a league (under
+-- the selected one), join the selected one, leave the own one.
 local LeagueCtrl = ViewBase.Class("League", "ui/LeaguePanel")
+
+local MEMBER_H = 56
 
 function LeagueCtrl:OnCreate(go)
     local w = UI.Find(go, "Window")
@@ -14,15 +17,70 @@ function LeagueCtrl:OnCreate(go)
     self:Click("Window/Close", function() self:Close() end)
     self:Click("Window/Create", LeagueCtrl.OnCreateLeague)
     self:Click("Window/Join", LeagueCtrl.OnJoin)
-    self:Click("Window/Leave", function() Game.LeaveLeague() self:Status("已退出 Left") end)
+    self:Click("Window/Leave", function()
+        local shown = self:ShownLeague()
+        Game.LeaveLeague()
+        -- the list without the player (requests are answered in the order sent)
+        if shown ~= nil then Game.AskMembers(shown) end
+        self:Status("已退出 Left")
+    end)
+    self.memberList = UI.Find(w, "Members/Viewport/Content")
+    self.memberProto = UI.Find(w, "MemberProto")
     self.onChange = function() self:Refresh() end
-    Game.Listen("league", self.onChange)
+    -- a league's info changes with its members: the shown list is asked for again
+    self.onLeague = function(l)
+        self:Refresh()
+        if l ~= nil and l.id == self:ShownLeague() then Game.AskMembers(l.id) end
+    end
+    self.onMembers = function(id) if id == self:ShownLeague() then self:RefreshMembers() end end
+    -- a picture that arrives goes into its member's row only
+    self.onAvatar = function(player_id, sprite)
+        local row = self:IsOpen() and self.memberList.transform:Find("Member" .. string.format("%d", player_id))
+        if row and sprite ~= nil then row:Find("Avatar"):GetComponent(typeof(Image)).sprite = sprite end
+    end
+    Game.Listen("league", self.onLeague)
     Game.Listen("player", self.onChange)
+    Game.Listen("members", self.onMembers)
+    Game.Listen("avatar", self.onAvatar)
     local mine = Game.player and Game.player.league_id or 0
     if mine ~= 0 and not Game.offline then
         Network.Send("LEAGUE_GET", "LeagueGet", { league_id = mine })
     end
     self:Refresh()
+    if self:ShownLeague() ~= nil then Game.AskMembers(self:ShownLeague()) end
+    self:RefreshMembers()
+end
+
+-- The league whose members are listed: the selected one, else the own one, else none.
+function LeagueCtrl:ShownLeague()
+    local mine = Game.player and Game.player.league_id or 0
+    return self.selected or (mine ~= 0 and mine or nil)
+end
+
+-- One row per member: avatar (once the avatar server has given it), name, VIP and rank, presence.
+function LeagueCtrl:RefreshMembers()
+    if not self:IsOpen() then
+        return
+    end
+    local id = self:ShownLeague()
+    UI.SetText(self.gameObject, "Window/MembersTitle", Texts.MEMBERS .. (id and (" · " .. Game.LeagueName(id)) or ""))
+    UI.Clear(self.memberList)
+    local list = id and Game.members[id] or {}
+    for i, m in ipairs(list) do
+        local go = UI.Clone(self.memberProto, self.memberList, "Member" .. string.format("%d", m.player_id))
+        UI.Place(go, 4, -(i - 1) * MEMBER_H - 4)
+        UI.SetText(go, "Name", m.name or "")
+        UI.SetText(go, "Vip", Texts.VIP .. tostring(m.vip or 0) .. " · " .. (Texts.RANKS[m.rank] or ""))
+        local online = UI.Com(go, "Online", Text)
+        online.text = m.online and Texts.PRESENT or Texts.AWAY
+        online.color = m.online and Color.New(0.6, 0.9, 0.55, 1) or Color.New(0.6, 0.65, 0.7, 1)
+        local face = (m.avatar or "") ~= "" and Game.Avatar(m.player_id) or nil
+        if face ~= nil then
+            UI.Com(go, "Avatar", Image).sprite = face
+        end
+    end
+    local rt = self.memberList:GetComponent(typeof(RectTransform))
+    rt.sizeDelta = Vector2.New(rt.sizeDelta.x, #list * MEMBER_H + 8)
 end
 
 function LeagueCtrl:Status(text)
@@ -123,6 +181,8 @@ function LeagueCtrl:ShowItem(go, l, mine)
             self.folded[l.id] = not item.IsExpanding or nil
         end
         self:Refresh()
+        self:RefreshMembers()
+        Game.AskMembers(l.id)
     end)
 end
 
@@ -145,8 +205,10 @@ function LeagueCtrl:OnJoin()
 end
 
 function LeagueCtrl:OnClose()
-    Game.Unlisten("league", self.onChange)
+    Game.Unlisten("league", self.onLeague)
     Game.Unlisten("player", self.onChange)
+    Game.Unlisten("members", self.onMembers)
+    Game.Unlisten("avatar", self.onAvatar)
 end
 
 return CtrlManager.Add(LeagueCtrl)

@@ -15,6 +15,7 @@ end
 function MapCtrl:OnCreate(go)
     self.world = UI.Find(go, "Viewport/World")
     self.worldRect = self.world:GetComponent(typeof(RectTransform))
+    self.worldRect.sizeDelta = Vector2.New(Define.WORLD_W * Define.MAP_SCALE, Define.WORLD_H * Define.MAP_SCALE)
     self.protos = UI.Find(go, "Protos")
     self.layers = {}
     for _, name in ipairs({ "Islands", "Routes", "Wakes", "Ports", "Ships", "Effects" }) do
@@ -60,10 +61,11 @@ function MapCtrl:BuildMap(routes)
         UI.Clear(self.layers[layer])
     end
     local island = self:Proto("Island")
-    for i, p in ipairs(routes.ports) do
-        -- land beside every port, placed the same way every time
+    for i, p in ipairs(routes.islands) do
+        -- the map's land, laid clear of routes and ports by the map's maker
         local go = UI.Clone(island, self.layers.Islands, "Island" .. i)
-        pos(go, p.x + ((i % 2 == 0) and 40 or -40), p.y + ((i % 3 == 0) and -35 or 35))
+        pos(go, p.x, p.y)
+        go:GetComponent(typeof(RectTransform)).sizeDelta = Vector2.New(p.size * Define.MAP_SCALE, p.size * Define.MAP_SCALE)
     end
     -- route lines come from the panel manager's effect pool and go back to it when the map is redrawn
     local lines = self.lines

@@ -26,6 +26,7 @@ function ShopCtrl:OnCreate(go)
     self.pages.m_Pages = tabs
     self.pages:SetIndex((self.tab or 1) - 1)
     self:Click("Window/Close", function() self:Close() end)
+    self:Click("Window/Pictures", function() CtrlManager.Open("Gallery") end)
     self.onChange = function() self:Refresh() end
     Game.Listen("player", self.onChange)
     Game.Listen("shop", self.onChange)

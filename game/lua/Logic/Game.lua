@@ -106,6 +106,10 @@ local function registerHandlers()
         Game.leagues[l.id] = l
         Game.Notify("league", l)
     end)
+    Network.On("LEAGUE_MEMBERS", "LeagueMembers", function(m)
+        Game.members[m.league_id] = m.members or {}
+        Game.Notify("members", m.league_id)
+    end)
     Network.On("POSITIONS", "Positions", function(pos)
         Game.Notify("positions", pos.ships)
     end)
@@ -267,11 +271,34 @@ end
 
 function Game.LeaveLeague()
     if Game.offline then
+        local l = Game.leagues[Game.player.league_id]
+        for i = #(l and l.members or {}), 1, -1 do
+            if l.members[i].player_id == Game.player.id then table.remove(l.members, i) end
+        end
         Game.player.league_id = 0
         Game.Notify("player", Game.player)
         return
     end
     Network.Send("LEAGUE_LEAVE", "Empty")
+end
+
+-- A league's members with their VIP level, presence and avatar path, as the server last said
+-- (Game.members[league_id]); "members" (league_id) is announced when a list arrives.
+Game.members = {}
+
+function Game.AskMembers(id)
+    if Game.offline then
+        local l = Game.leagues[id]
+        local list = {}
+        for _, m in ipairs(l and l.members or {}) do
+            local me = m.player_id == Game.player.id
+            list[#list + 1] = { player_id = m.player_id, name = m.name, rank = m.rank, vip = me and Game.player.vip or 0, online = me, avatar = "" }
+        end
+        Game.members[id] = list
+        Game.Notify("members", id)
+        return
+    end
+    Network.Send("LEAGUE_MEMBERS_GET", "LeagueMembersGet", { league_id = id })
 end
 
 -- Another player's avatar, or nil while it is not known. The first ask starts the download

@@ -6,28 +6,17 @@ local Routes = {}
 local atan2 = math.atan2 or math.atan
 Routes.__index = Routes
 
--- The map used before (or without) the server's MAP_INFO: the same shape the server serves.
-Routes.DEFAULT = {
-    ports = {
-        { id = 1, name = "Harbor Vale 港湾谷", x = 120, y = 340 },
-        { id = 2, name = "Saltmere 盐湖", x = 410, y = 180 },
-        { id = 3, name = "Corran Reach 科兰", x = 690, y = 260 },
-        { id = 4, name = "Iskelund 冰岛", x = 540, y = 520 },
-        { id = 5, name = "Tidewick 潮汐", x = 880, y = 430 },
-        { id = 6, name = "Ember Isle 余烬岛", x = 260, y = 610 },
-    },
-    routes = {
-        { from_port = 1, to_port = 2, days = 3 }, { from_port = 2, to_port = 3, days = 3 },
-        { from_port = 3, to_port = 5, days = 2 }, { from_port = 2, to_port = 4, days = 4 },
-        { from_port = 4, to_port = 5, days = 3 }, { from_port = 1, to_port = 6, days = 4 },
-        { from_port = 6, to_port = 4, days = 3 },
-    },
-}
+-- The map used before (or without) the server's MAP_INFO: the one the server serves (both are
+-- written by tools/artgen/make_map.py).
+Routes.DEFAULT = require "Logic/WorldMapData"
 
--- map: { ports = {{id, name, x, y}...}, routes = {{from_port, to_port, days}...} } as MAP_INFO decodes.
--- Routes naming a port that is not on the map are left out.
+-- map: { ports = {{id, name, x, y}...}, routes = {{from_port, to_port, days}...},
+-- islands = {{x, y, size}...} } as MAP_INFO decodes. Routes naming a port that is not on the map are left out.
 function Routes.New(map)
-    local self = setmetatable({ ports = {}, byId = {}, routes = {}, links = {} }, Routes)
+    local self = setmetatable({ ports = {}, byId = {}, routes = {}, links = {}, islands = {} }, Routes)
+    for _, i in ipairs(map.islands or {}) do
+        self.islands[#self.islands + 1] = { x = i.x, y = i.y, size = i.size }
+    end
     for _, p in ipairs(map.ports or {}) do
         local port = { id = p.id, name = p.name, x = p.x, y = p.y }
         self.ports[#self.ports + 1] = port

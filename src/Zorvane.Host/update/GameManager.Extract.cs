@@ -117,7 +117,8 @@ public partial class GameManager
 
     /// <summary>
     /// Copies every packaged file whose list line starts with <paramref name="start_with"/> (all when
-    /// null), then the list itself. Any file that cannot be read or written fails the whole
+    /// null), then the list itself. Lines marked on demand name files the package does not hold: they
+    /// are passed over. Any file that cannot be read or written fails the whole
     /// extraction: no list is written, so the next run extracts again.
     /// </summary>
     [LuaHide]
@@ -161,6 +162,9 @@ public partial class GameManager
             if (start_with != null && !piece.StartsWith(start_with, StringComparison.Ordinal))
                 continue;
             var fields = piece.Split('|');
+            // Not in the package: fetched when the game first asks for its folder.
+            if (ResourceList.IsOnDemand(fields))
+                continue;
             var name = fields[0].Trim();
             string src, dst;
             long size;

@@ -131,6 +131,10 @@ public partial class GameManager
         var slice = Stopwatch.StartNew();
         foreach (var entry in remote.Entries)
         {
+            // A folder fetched on demand is kept up to date once the game has fetched it; until then
+            // it is not fetched here (a verified copy left in the temporary folder stays there too).
+            if (LeftToOnDemand(dataPath, entry))
+                continue;
             var file = dataPath + entry.Path;
             var temp = dataPath + TempFolder + entry.Path;
             bool upToDate;
@@ -257,7 +261,8 @@ public partial class GameManager
 
     /// <summary>
     /// True when the local list makes an update unnecessary: the server's list is older, or each
-    /// local line has the same digest on the server and its file is present, and the server lists
+    /// local line has the same digest on the server and its file is present (an on-demand file only
+    /// once its folder has been fetched), and the server lists
     /// no files beyond the local ones.
     /// </summary>
     [LuaHide]
@@ -290,7 +295,7 @@ public partial class GameManager
                 return true;
             if (l.Length < 2 || r.Length < 2 || l[1] != r[1])
                 return false;
-            if (!File.Exists(Util.DataPath + l[0]))
+            if (!File.Exists(Util.DataPath + l[0]) && !(ResourceList.IsOnDemand(l) && !Directory.Exists(Util.DataPath + ResourceList.FolderOf(l[0]))))
                 return false;
         }
         // Lines the server added after ours are files a patch brought: they must be fetched.
@@ -470,6 +475,10 @@ public partial class GameManager
         Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
         File.Move(temp, dest, overwrite: true);
     }
+
+    /// <summary>An on-demand entry whose folder the game has not fetched yet.</summary>
+    private static bool LeftToOnDemand(string dataPath, ResourceEntry entry) =>
+        entry.OnDemand && !Directory.Exists(dataPath + entry.Folder);
 
     private static bool DigestMatches(string file, string md5) => SafeDigest(file) == md5;
 

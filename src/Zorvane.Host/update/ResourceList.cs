@@ -3,8 +3,16 @@ using System.Text;
 
 namespace Zorvane.Host.Update;
 
-/// <summary>One line of the resource list: path, digest, size, and on the first line the list version.</summary>
-public sealed record ResourceEntry(string Path, string Md5, long Size, string Line);
+/// <summary>
+/// One line of the resource list: path, digest, size, and on the first line the list version.
+/// <paramref name="OnDemand"/>: the fifth field is "ondemand", the file is fetched only when the
+/// game asks for its folder (<see cref="GameManager.UpdateSpecificPath"/>).
+/// </summary>
+public sealed record ResourceEntry(string Path, string Md5, long Size, string Line, bool OnDemand = false)
+{
+    /// <summary>The folder the file is in, "/"-terminated ("" at the top).</summary>
+    public string Folder => ResourceList.FolderOf(Path);
+}
 
 /// <summary>
 /// The resource list "files.txt": one "path|md5|size" line per file, the first line carrying the
@@ -15,6 +23,19 @@ public sealed record ResourceEntry(string Path, string Md5, long Size, string Li
 public sealed class ResourceList
 {
     public const string FileName = "files.txt";
+
+    /// <summary>The fifth field of a line whose file is not packaged: extraction and the hot update leave it to the on-demand download.</summary>
+    public const string OnDemandMark = "ondemand";
+
+    /// <summary>The folder of a list path, "/"-terminated ("" at the top).</summary>
+    public static string FolderOf(string listPath)
+    {
+        var slash = listPath.LastIndexOf('/');
+        return slash >= 0 ? listPath[..(slash + 1)] : "";
+    }
+
+    /// <summary>True when the split line carries the on-demand mark.</summary>
+    public static bool IsOnDemand(string[] fields) => fields.Length > 4 && fields[4].Trim() == OnDemandMark;
 
     private ResourceList(IReadOnlyList<ResourceEntry> entries, long version)
     {
@@ -81,7 +102,7 @@ public sealed class ResourceList
                 error = where + ": '" + path + "' is listed twice";
                 return null;
             }
-            entries.Add(new ResourceEntry(path, md5, size, line));
+            entries.Add(new ResourceEntry(path, md5, size, line, IsOnDemand(fields)));
         }
         return new ResourceList(entries, version);
     }

@@ -23,9 +23,10 @@ public sealed class GameClient : IAsyncDisposable
     private UdpClient? udp;
     private uint seq;
 
-    private GameClient(TcpClient tcp)
+    private GameClient(TcpClient tcp, IPAddress server)
     {
         this.tcp = tcp;
+        Server = server;
         stream = tcp.GetStream();
         reader = Task.Run(ReadLoopAsync);
     }
@@ -45,20 +46,24 @@ public sealed class GameClient : IAsyncDisposable
 
     public byte[] SessionSecret { get; private set; } = [];
 
+    /// <summary>The address connected to; position datagrams go there too.</summary>
+    public IPAddress Server { get; }
+
     /// <summary>Completes when the server closes the connection.</summary>
     public Task Closed => reader;
 
     public static async Task<GameClient> ConnectAsync(int port, string host = "127.0.0.1")
     {
-        var tcp = new TcpClient { NoDelay = true };
-        await tcp.ConnectAsync(IPAddress.Parse(host), port);
-        return new GameClient(tcp);
+        var address = IPAddress.Parse(host.Trim('[', ']'));
+        var tcp = new TcpClient(address.AddressFamily) { NoDelay = true };
+        await tcp.ConnectAsync(address, port);
+        return new GameClient(tcp, address);
     }
 
     /// <summary>Connects and runs the whole login; throws when the server does not log the account in.</summary>
-    public static async Task<GameClient> LoginAsync(int port, string account, string password)
+    public static async Task<GameClient> LoginAsync(int port, string account, string password, string host = "127.0.0.1")
     {
-        var c = await ConnectAsync(port);
+        var c = await ConnectAsync(port, host);
         var result = await c.HandshakeAsync(account, password);
         if (result.Code != 0)
         {
@@ -156,17 +161,25 @@ public sealed class GameClient : IAsyncDisposable
     public async Task SendPositionAsync(int shipId, float x, float y, float heading = 0, uint? sequence = null)
     {
         var login = Login ?? throw new InvalidOperationException("not logged in");
-        udp ??= new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        udp ??= OpenUdp();
         var signed = new BodyWriter().WriteUint(login.Session).WriteShort((ushort)MsgId.Position)
             .WriteBytesNoLenth(new ShipPosition { ShipId = shipId, X = x, Y = y, Heading = heading, Seq = sequence ?? ++seq }.ToByteArray());
         var datagram = new BodyWriter().WriteBytesNoLenth(signed.WrittenSpan).WriteBytesNoLenth(Gateway.UdpGateway.Mac(SessionSecret, signed.WrittenSpan)).ToArray();
-        await udp.SendAsync(datagram, new IPEndPoint(IPAddress.Loopback, login.UdpPort));
+        await udp.SendAsync(datagram, new IPEndPoint(Server, login.UdpPort));
     }
 
     public async Task SendDatagramAsync(byte[] datagram)
     {
-        udp ??= new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        await udp.SendAsync(datagram, new IPEndPoint(IPAddress.Loopback, Login!.UdpPort));
+        udp ??= OpenUdp();
+        await udp.SendAsync(datagram, new IPEndPoint(Server, Login!.UdpPort));
+    }
+
+    /// <summary>This client's UDP socket: on loopback for a server on loopback, else on any address of the server's family.</summary>
+    private UdpClient OpenUdp()
+    {
+        bool v6 = Server.AddressFamily == AddressFamily.InterNetworkV6;
+        var local = IPAddress.IsLoopback(Server) ? (v6 ? IPAddress.IPv6Loopback : IPAddress.Loopback) : (v6 ? IPAddress.IPv6Any : IPAddress.Any);
+        return new UdpClient(new IPEndPoint(local, 0));
     }
 
     /// <summary>The next positions datagram, or null when none comes within <paramref name="wait"/>.</summary>

@@ -248,6 +248,7 @@ public sealed class GameSession : ISessionObserver
             UdpPort = ctx.UdpPort,
             Created = result.Outcome == AccountStore.Outcome.Created,
             AvatarToken = AvatarToken,
+            HttpBase = await ctx.HttpBase.Task,
         });
         return true;
     }
@@ -320,11 +321,15 @@ public sealed class GameSession : ISessionObserver
             case MsgId.LeagueGet:
                 SendLeague(await Repeatable(ctx.Grains.GetGrain<ILeagueGrain>(LeagueGet.Parser.ParseFrom(span).LeagueId).Get));
                 return true;
+            case MsgId.LeagueMembersGet:
+                Send(MsgId.LeagueMembers, await Members(LeagueMembersGet.Parser.ParseFrom(span).LeagueId));
+                return true;
             case MsgId.MapGet:
                 var map = await Repeatable(ctx.Grains.GetGrain<IWorldMapGrain>(0).Get);
                 var info = new MapInfo();
                 info.Ports.AddRange(map.Ports.Select(x => new Port { Id = x.Id, Name = x.Name, X = x.X, Y = x.Y }));
                 info.Routes.AddRange(map.Routes.Select(x => new Route { FromPort = x.FromPort, ToPort = x.ToPort, Days = x.Days }));
+                info.Islands.AddRange(map.Islands.Select(x => new Island { X = x.X, Y = x.Y, Size = x.Size }));
                 Send(MsgId.MapInfo, info);
                 return true;
             case MsgId.ShipRoute:
@@ -437,6 +442,20 @@ public sealed class GameSession : ISessionObserver
         info.Children.AddRange(v.Children);
         info.Members.AddRange(v.Members.Select(m => new LeagueMember { PlayerId = m.PlayerId, Name = m.Name, Rank = m.Rank }));
         Send(MsgId.LeagueInfo, info);
+    }
+
+    // The member list with each member's card, asked of the players' grains side by side (the league
+    // grain asks none, so no call runs back into it).
+    private async Task<LeagueMembers> Members(long leagueId)
+    {
+        var league = await Repeatable(ctx.Grains.GetGrain<ILeagueGrain>(leagueId).Get);
+        var cards = await Task.WhenAll(league.Members.Select(m => Repeatable(ctx.Grains.GetGrain<IPlayerGrain>(m.PlayerId).GetCard)));
+        var reply = new LeagueMembers { LeagueId = league.Id };
+        reply.Members.AddRange(league.Members.Select((m, i) => new LeagueMember
+        {
+            PlayerId = m.PlayerId, Name = m.Name, Rank = m.Rank, Vip = cards[i].Vip, Online = cards[i].Online, Avatar = cards[i].Avatar,
+        }));
+        return reply;
     }
 
     private static ChatLine ToWire(ChatEntry e) => new()

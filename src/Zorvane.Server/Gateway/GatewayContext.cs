@@ -24,4 +24,7 @@ internal sealed class GatewayContext(ServerOptions options, IGrainFactory grains
 
     /// <summary>The UDP port, told to each client in its login reply; set once the socket is bound.</summary>
     public int UdpPort { get; set; }
+
+    /// <summary>The HTTP services' base address for the login reply; known once Kestrel has bound its port.</summary>
+    public TaskCompletionSource<string> HttpBase { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 }

@@ -27,6 +27,9 @@ internal sealed class UdpGateway : IAsyncDisposable
     {
         this.ctx = ctx;
         socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        // "::" serves IPv4 clients too, as the TCP and HTTP listeners on it do.
+        if (bind.Address.Equals(IPAddress.IPv6Any))
+            socket.DualMode = true;
         socket.Bind(bind);
         Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
         loop = Task.Run(ReceiveLoopAsync);

@@ -37,6 +37,10 @@ public sealed record PlayerView(
 [GenerateSerializer, Immutable]
 public sealed record LeagueMemberView([property: Id(0)] long PlayerId, [property: Id(1)] string Name, [property: Id(2)] int Rank);
 
+/// <summary>What other players see of a player in a league's member list.</summary>
+[GenerateSerializer, Immutable]
+public sealed record PlayerCardView([property: Id(0)] int Vip, [property: Id(1)] bool Online, [property: Id(2)] string Avatar);
+
 [GenerateSerializer, Immutable]
 public sealed record LeagueView(
     [property: Id(0)] long Id,
@@ -77,6 +81,9 @@ public interface IPlayerGrain : IGrainWithIntegerKey
     Task Detach(ISessionObserver session);
 
     Task<PlayerView> GetInfo();
+
+    /// <summary>VIP level, whether a session is attached, the avatar's path; asks no other grain.</summary>
+    Task<PlayerCardView> GetCard();
 
     Task<long> Ping(long stamp);
 

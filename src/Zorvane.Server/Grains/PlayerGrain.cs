@@ -74,6 +74,9 @@ public sealed class PlayerGrain(
 
     public Task<PlayerView> GetInfo() => View();
 
+    public Task<PlayerCardView> GetCard() =>
+        Task.FromResult(new PlayerCardView(ShopCatalog.VipFor(S.PurchasedGold), session != null, AvatarPath));
+
     public Task<long> Ping(long stamp) => Task.FromResult(stamp);
 
     public async Task<PlayerView> SetRoute(int shipId, int fromPort, int toPort)
@@ -174,7 +177,8 @@ public sealed class PlayerGrain(
             var at = WorldMap.Port(s.FromPort);
             return new ShipView(s.Id, s.Name, s.FromPort, s.ToPort, at?.X ?? 0, at?.Y ?? 0);
         }).ToArray();
-        return new PlayerView(Id, S.Name, S.Gold, ShopCatalog.VipFor(S.PurchasedGold), S.LeagueId, rank,
-            S.AvatarVersion > 0 ? $"avatar/address/{Id}" : "", ships);
+        return new PlayerView(Id, S.Name, S.Gold, ShopCatalog.VipFor(S.PurchasedGold), S.LeagueId, rank, AvatarPath, ships);
     }
+
+    private string AvatarPath => S.AvatarVersion > 0 ? $"avatar/address/{Id}" : "";
 }

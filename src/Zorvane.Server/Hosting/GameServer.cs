@@ -31,14 +31,20 @@ public sealed class GameServer : IAsyncDisposable
     private readonly SqlStore store;
     private readonly UdpGateway udp;
 
-    private GameServer(WebApplication app, SqlStore store, UdpGateway udp, int tcpPort, int httpPort)
+    private GameServer(WebApplication app, SqlStore store, UdpGateway udp, ServerOptions options, int tcpPort, int httpPort, SiloAddresses? silo)
     {
         this.app = app;
         this.store = store;
         this.udp = udp;
+        ListenAddress = options.ListenAddress;
         TcpPort = tcpPort;
         HttpPort = httpPort;
+        HttpBase = options.HttpBaseFor(httpPort);
+        Silo = silo;
     }
+
+    /// <summary>The address the TCP, UDP and HTTP ports listen on.</summary>
+    public IPAddress ListenAddress { get; }
 
     public int TcpPort { get; }
 
@@ -46,8 +52,27 @@ public sealed class GameServer : IAsyncDisposable
 
     public int HttpPort { get; }
 
-    /// <summary>"http://127.0.0.1:PORT", the prefix of the avatar (and patch) service addresses.</summary>
-    public string HttpBase => $"http://127.0.0.1:{HttpPort}";
+    /// <summary>
+    /// The prefix of the avatar (and patch) service addresses handed to clients, without a trailing
+    /// slash: "http://LISTEN:PORT" ("http://[::1]:PORT" for IPv6) unless the options name a public one.
+    /// </summary>
+    public string HttpBase { get; }
+
+    /// <summary>Cluster mode: where the silo listens and what it advertises to the others; null on localhost clustering.</summary>
+    public SiloAddresses? Silo { get; }
+
+    /// <summary>One line saying what is listened on, what clients are given and, in cluster mode, what the silo advertises.</summary>
+    public string AddressSummary
+    {
+        get
+        {
+            string At(int port) => ServerOptions.UrlHost(ListenAddress.ToString()) + ":" + port;
+            var line = $"tcp {At(TcpPort)}, udp {At(UdpPort)}, http {At(HttpPort)}; clients get {HttpBase}";
+            return Silo is { } s ? line + $"; silo listens on {Endpoint(s.Listening)}, advertises {Endpoint(s.Advertised)}{(s.Tls ? ", TLS" : "")}" : line;
+        }
+    }
+
+    private static string Endpoint(IPEndPoint e) => ServerOptions.UrlHost(e.Address.ToString()) + ":" + e.Port;
 
     public GatewayStats Stats => app.Services.GetRequiredService<GatewayStats>();
 
@@ -70,6 +95,14 @@ public sealed class GameServer : IAsyncDisposable
         }
     }
 
+    private static bool Unassignable(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is SocketException { SocketErrorCode: SocketError.AddressNotAvailable })
+                return true;
+        return false;
+    }
+
     private static bool IsAddressInUse(Exception? e)
     {
         for (; e != null; e = e.InnerException)
@@ -80,6 +113,16 @@ public sealed class GameServer : IAsyncDisposable
 
     private static async Task<GameServer> StartOnceAsync(ServerOptions options, Action<ILoggingBuilder>? logging, CancellationToken cancel)
     {
+        options.Check();
+        // Resolved and loaded before anything opens, so a bad name or certificate stops the start with its own message.
+        var advertised = options.Cluster != null ? await AdvertisedAddressAsync(options, cancel) : null;
+        // The silo binds its advertised address, or every address of that family when asked.
+        var siloBind = advertised == null ? IPAddress.Loopback
+            : options.SiloListensOnAny ? (advertised.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any)
+            : advertised;
+        var certificate = options.SiloCertificate != null ? SiloTls.Load(options.SiloCertificate, options.SiloCertificatePassword) : null;
+        if (advertised != null && certificate == null && !options.SiloInsecure && !IPAddress.IsLoopback(siloBind))
+            throw new FormatException($"the silo would listen on {siloBind}, where others can make grain calls: give --silo-certificate FILE (TLS between the silos), or --silo-insecure when only the cluster reaches that network");
         var store = options.Cluster is { } cluster
             ? await SqlStore.OpenPostgresAsync(cluster.Postgres)
             : await SqlStore.OpenSqliteAsync(options.DataFolder);
@@ -111,8 +154,9 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddSingleton(new PlatformTokens(options.PlatformLoginKey, options.PlatformTokenLifetime));
         builder.Services.AddSingleton<GatewayContext>();
 
-        int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeTcpPort();
-        int siloGatewayPort = options.SiloPort != 0 ? options.SiloPort + 1 : FreeTcpPort();
+        int siloPort = options.SiloPort != 0 ? options.SiloPort : FreeTcpPort(siloBind);
+        int siloGatewayPort = options.SiloPort != 0 ? options.SiloPort + 1 : FreeTcpPort(siloBind);
+        var siloAddresses = advertised == null ? null : new SiloAddresses(new IPEndPoint(siloBind, siloPort), new IPEndPoint(advertised, siloPort), certificate != null);
         builder.UseOrleans(silo =>
         {
             if (options.Cluster is { } c)
@@ -123,7 +167,16 @@ public sealed class GameServer : IAsyncDisposable
                     o.ClusterId = "zorvane";
                     o.ServiceId = "zorvane";
                 });
-                silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, siloGatewayPort, listenOnAnyHostAddress: false);
+                silo.Configure<EndpointOptions>(o =>
+                {
+                    o.AdvertisedIPAddress = advertised!;
+                    o.SiloPort = siloPort;
+                    o.GatewayPort = siloGatewayPort;
+                    o.SiloListeningEndpoint = new IPEndPoint(siloBind, siloPort);
+                    o.GatewayListeningEndpoint = new IPEndPoint(siloBind, siloGatewayPort);
+                });
+                if (certificate != null)
+                    SiloTls.Use(silo, certificate);
                 // Calls to a grain on a silo that died fail soon, so the gateway's client logs in again.
                 silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
                 // A killed silo is declared dead quickly, so its players move to the others.
@@ -145,13 +198,13 @@ public sealed class GameServer : IAsyncDisposable
         ListenOptions? tcp = null, http = null;
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, options.TcpPort, l =>
+            k.Listen(options.ListenAddress, options.TcpPort, l =>
             {
                 l.Protocols = HttpProtocols.None;
                 l.UseConnectionHandler<GameConnectionHandler>();
                 tcp = l;
             });
-            k.Listen(IPAddress.Loopback, options.HttpPort, l => http = l);
+            k.Listen(options.ListenAddress, options.HttpPort, l => http = l);
             k.Limits.MaxRequestBodySize = options.MaxAvatarBytes + 16 * 1024;
         });
 
@@ -176,20 +229,59 @@ public sealed class GameServer : IAsyncDisposable
         }));
 
         var ctx = app.Services.GetRequiredService<GatewayContext>();
-        var udp = new UdpGateway(ctx, new IPEndPoint(IPAddress.Loopback, options.UdpPort));
-        ctx.UdpPort = udp.Port;
+        UdpGateway? udp = null;
         try
         {
+            udp = new UdpGateway(ctx, new IPEndPoint(options.ListenAddress, options.UdpPort));
+            ctx.UdpPort = udp.Port;
             await app.StartAsync(cancel);
         }
-        catch
+        catch (Exception e)
         {
-            await udp.DisposeAsync();
+            ctx.HttpBase.TrySetCanceled();
+            if (udp != null)
+                await udp.DisposeAsync();
             await app.DisposeAsync();
             await store.DisposeAsync();
+            if (Unassignable(e))
+                throw new FormatException($"--listen {options.ListenAddress} is not an address of this machine", e);
             throw;
         }
-        return new GameServer(app, store, udp, BoundPort(tcp!), BoundPort(http!));
+        var server = new GameServer(app, store, udp, options, BoundPort(tcp!), BoundPort(http!), siloAddresses);
+        ctx.HttpBase.TrySetResult(server.HttpBase);
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<GameServer>();
+        log.LogInformation("listening: {Addresses}", server.AddressSummary);
+        if (siloAddresses != null && certificate == null && !IPAddress.IsLoopback(siloBind))
+            log.LogWarning("the silo listens on {Address} without TLS (--silo-insecure): keep ports {Port} and {Gateway} on a network only the cluster reaches",
+                siloBind, siloPort, siloGatewayPort);
+        return server;
+    }
+
+    /// <summary>
+    /// The address the silo advertises: --advertise (an IP address, or a host name resolved now, IPv4
+    /// preferred), else the listen address. Never a wildcard: the other silos connect to it.
+    /// </summary>
+    internal static async Task<IPAddress> AdvertisedAddressAsync(ServerOptions options, CancellationToken cancel = default)
+    {
+        // Without --advertise, Check has made sure the listen address is a single one.
+        var host = options.AdvertisedHost;
+        if (host == null)
+            return options.ListenAddress;
+        if (IPAddress.TryParse(host, out var literal))
+            return literal;
+        IPAddress[] found;
+        try
+        {
+            found = await Dns.GetHostAddressesAsync(host, cancel);
+        }
+        catch (SocketException e)
+        {
+            throw new FormatException($"--advertise {host}: the name does not resolve ({e.Message})", e);
+        }
+        var usable = found.Where(a => !ServerOptions.IsWildcard(a)).ToList();
+        return usable.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)
+            ?? usable.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6)
+            ?? throw new FormatException($"--advertise {host}: the name resolves to no usable address");
     }
 
     /// <summary>The host's lifetime inside another program: it waits for nothing and takes no signal.</summary>
@@ -202,9 +294,9 @@ public sealed class GameServer : IAsyncDisposable
 
     private static int BoundPort(ListenOptions l) => ((IPEndPoint)l.EndPoint).Port;
 
-    private static int FreeTcpPort()
+    private static int FreeTcpPort(IPAddress on)
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        using var probe = new TcpListener(on, 0);
         probe.Start();
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
@@ -223,3 +315,6 @@ public sealed class GameServer : IAsyncDisposable
         await store.DisposeAsync();
     }
 }
+
+/// <summary>A cluster silo's silo-to-silo endpoint: the one it binds and the one the others are told to connect to.</summary>
+public sealed record SiloAddresses(IPEndPoint Listening, IPEndPoint Advertised, bool Tls);

@@ -69,6 +69,9 @@ public sealed class DesktopWindowTests : IDisposable
         finally
         {
             Directory.Delete(fresh, recursive: true);
+            // the content's on-demand folders, built beside the package
+            if (Directory.Exists(fresh + ".ondemand"))
+                Directory.Delete(fresh + ".ondemand", recursive: true);
         }
     }
 

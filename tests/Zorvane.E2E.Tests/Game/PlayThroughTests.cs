@@ -18,7 +18,8 @@ namespace Zorvane.E2E.Tests.Game;
 /// <summary>
 /// The game as built for the desktop, played in a window against the local servers started in
 /// this process: login through a synthesized click, the map with sailing ships, a chat line a
-/// second client hears and answers (its avatar downloaded into the chat), a league joined and one made under it in the
+/// second client hears and answers (its avatar downloaded into the chat), a league joined (its members listed, the
+/// bot with its picture) and one made under it in the
 /// tree view, the shop's tabs and recycling lists, the avatar, the music switch.
 /// </summary>
 [Trait("Category", "E2E")]
@@ -39,6 +40,8 @@ public sealed class PlayThroughTests
         var serverOptions = new ServerOptions
         {
             DataFolder = Path.Combine(root, "server"), TcpPort = 0, UdpPort = 0, HttpPort = 0, Pbkdf2Iterations = 1000,
+            // the desktop build's patch, as a default start serves it: up to date, with the on-demand pictures
+            PatchRoot = Path.Combine(Path.GetDirectoryName(RepoPaths.DesktopDll)!, "patch"),
         };
         // No log providers: the server's own log stays off the test run's console, as the engine's does.
         var server = GameServer.StartAsync(serverOptions, logging: _ => { }).GetAwaiter().GetResult();
@@ -53,7 +56,7 @@ public sealed class PlayThroughTests
             AppConst.SocketAddress = "127.0.0.1";
             AppConst.SocketPort = server.TcpPort;
             AppConst.AvatarServer = server.HttpBase;
-            AppConst.PatchServer = server.HttpBase; // nothing published there: the update fails and the game plays on
+            AppConst.PatchServer = server.HttpBase;
             // a fresh data folder: the start-up extracts the package, asks for an update and starts the scripts
             StartupScene.Build();
             host.Step();
@@ -85,7 +88,7 @@ public sealed class PlayThroughTests
             Shot("login");
             Click(host, "LoginPanel/Window/Login");
             Until("Game.player ~= nil and CtrlManager.Get('Hud'):IsOpen() and not Game.offline", "the login with the server");
-            Until("Game.routes ~= nil and #Game.routes.ports == 6 and CtrlManager.Get('Map').ships ~= nil", "the server's map");
+            Until($"Game.routes ~= nil and #Game.routes.ports == {WorldMap.Map.Ports.Length} and #Game.routes.islands == {WorldMap.Map.Islands.Length} and CtrlManager.Get('Map').ships ~= nil", "the server's map");
             var x0 = (double)lua.DoString("return CtrlManager.Get('Map').mine.x")[0]!;
             host.Step(60);
             var x1 = (double)lua.DoString("return CtrlManager.Get('Map').mine.x")[0]!;
@@ -103,6 +106,9 @@ public sealed class PlayThroughTests
             end)()"), "the route lines");
             Shot("map");
 
+            // A second captain, the game's own scripts in the Lua runner (another process and script
+            // state), logged in to the same server: it answers the captain's line too.
+            using var mate = SecondCaptain.Start(server.TcpPort, "e2e-lua-mate", "ahoy from the e2e captain", "aye aye #4");
             // A second client in the world channel answers the game's line.
             var bot = Task.Run(async () =>
             {
@@ -133,10 +139,14 @@ public sealed class PlayThroughTests
             var wait = Stopwatch.StartNew();
             while (Volatile.Read(ref botLeague) == 0 && wait.Elapsed.TotalSeconds < 15)
                 Thread.Sleep(10);
+            mate.WaitFor("ready", 60);
             lua.DoString("CtrlManager.Get('Chat').input.text = 'ahoy from the e2e captain'");
             Click(host, "ChatPanel/Window/Send");
             Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'welcome aboard #2' then return true end end return false end)()", "the bot's answer");
             Assert.True(bot.Wait(TimeSpan.FromSeconds(10)));
+            Until("(function() for _, l in ipairs(Game.chat.lines[0]) do if l.text == 'aye aye #4' and l.name == 'e2e-lua-mate' then return true end end return false end)()", "the Lua mate's answer");
+            Assert.Equal(0, mate.Exit(30));
+            Assert.Contains("heard e2e-captain", mate.Lines);
             Assert.Equal("e2e-captain", bot.Result);
             // the bot's picture, downloaded once through the avatar manager, in front of its lines
             Until($"Game.avatars[{Volatile.Read(ref botId)}] ~= nil", "the bot's avatar");
@@ -168,6 +178,19 @@ public sealed class PlayThroughTests
             Until($"CtrlManager.Get('League').selected == {id}", "selecting the bot's league");
             Click(host, "LeaguePanel/Window/Join");
             Until($"Game.player.league_id == {id}", "joining the league");
+            // its members: the bot (leader, logged out since its answer, its uploaded picture from the avatar
+            // manager, already kept from the chat) and the captain, online
+            Until($@"(function()
+                local list = CtrlManager.Get('League').memberList.transform
+                local bot, me = list:Find('Member{botId}'), list:Find('Member' .. string.format('%d', Game.player.id))
+                if bot == nil or me == nil or list.childCount ~= 2 then return false end
+                local function text(row, name) return row:Find(name):GetComponent(typeof(Text)).text end
+                return bot:Find('Avatar'):GetComponent(typeof(Image)).sprite == Game.avatars[{botId}]
+                    and text(bot, 'Name') == 'e2e-bot' and text(bot, 'Vip') == 'VIP 0 · 队长 Leader' and text(bot, 'Online') == '离线 away'
+                    and text(me, 'Name') == 'e2e-captain' and text(me, 'Vip') == 'VIP 0 · 成员 Member' and text(me, 'Online') == '在线 online'
+                    and bot.localPosition.y > me.localPosition.y
+            end)()", "the league's members with the bot's avatar");
+            Shot("league_members");
             // a league made under the bot's: a branch of the tree, one level in, right below its parent
             Click(host, "LeaguePanel/Window/Leave");
             Until("Game.player.league_id == 0", "leaving the league");
@@ -184,6 +207,7 @@ public sealed class PlayThroughTests
                     and item.activeSelf and item.transform.localPosition.y < parent.transform.localPosition.y
                     and item.transform.localPosition.x > parent.transform.localPosition.x
             end)()"), "the new league in the tree under the bot's");
+            Until($"CtrlManager.Get('League').memberList.transform.childCount == 1 and CtrlManager.Get('League').memberList.transform:Find('Member{botId}') ~= nil", "the members without the captain");
             Shot("league");
             lua.DoString("CtrlManager.Get('League'):Close()");
 
@@ -206,6 +230,7 @@ public sealed class PlayThroughTests
             var cells = Convert.ToInt32(lua.DoString("return CtrlManager.Get('Shop').gameObject.transform:Find('Window/Page2'):GetComponent(typeof(RecyclingList)).createdCells")[0]);
             Assert.InRange(cells, 2, 12);
             Shot("shop");
+            Gallery(host, lua, data, Is, Until, Shot);
             lua.DoString("CtrlManager.Get('Shop'):Close()");
 
             Click(host, "HudPanel/Buttons/AvatarBtn");
@@ -225,9 +250,7 @@ public sealed class PlayThroughTests
             Click(host, "SettingsPanel/Window/Music");
             Until("SoundManager.MusicOn()", "the music switch back");
 
-            // the one expected error: the local servers have no patch published
-            Assert.Contains(errors, e => e.StartsWith("The resource list ", StringComparison.Ordinal));
-            Assert.All(errors, e => Assert.StartsWith("The resource list ", e));
+            Assert.Empty(errors);
         }
         finally
         {
@@ -255,6 +278,62 @@ public sealed class PlayThroughTests
                     errors.Add(message);
         }
     });
+
+    /// <summary>
+    /// The shop's large pictures, an on-demand folder: the first opening fetches it from the patch
+    /// service and shows the pictures in the snapping pager; a drag turns the page; a second opening
+    /// loads them at once.
+    /// </summary>
+    private static void Gallery(WindowHost host, LuaState lua, string data, Func<string, bool> Is, Action<string, string, int> Until, Action<string> Shot)
+    {
+        var folder = Path.Combine(data, "prefabs", "textureprefab", "gallery");
+        Assert.False(Directory.Exists(folder), "the pictures came with the package");
+        Assert.True(Is("LuaHelper.GetGameManager():NeedUpdateSpecific(CtrlManager.Get('Gallery').FOLDER)"));
+        Click(host, "ShopPanel/Window/Pictures");
+        Until("CtrlManager.Get('Gallery'):IsOpen() and CtrlManager.Get('Gallery').loaded", "the downloaded pictures", 30);
+        Assert.True(Is("CtrlManager.Get('Gallery').downloads == 1"));
+        Assert.True(File.Exists(Path.Combine(folder, "ships.unity3d")) && File.Exists(Path.Combine(folder, "ports.unity3d")));
+        Assert.False(Is("LuaHelper.GetGameManager():NeedUpdateSpecific(CtrlManager.Get('Gallery').FOLDER)"));
+
+        var window = GameObject.Find("GalleryPanel")!.Transform.Find("Window")!;
+        var pager = window.Find("Pager")!.GetComponent<Zorvane.Host.UI.ScrollPage>()!;
+        var marks = window.Find("Marks")!.GetComponent<Zorvane.Host.UI.ScrollPageMark>()!;
+        var content = window.Find("Pager/Viewport/Content")!;
+        Assert.Equal(4, content.ChildCount);
+        for (var i = 0; i < 4; i++)
+            Assert.Equal(640, content.GetChild(i).Find("Picture")!.GetComponent<Image>()!.Sprite!.Texture.Width);
+        host.Step(20);
+        Assert.Equal(4, marks.toggleList.Count);
+        Assert.True(marks.toggleList[0].IsOn);
+
+        // a drag of more than a fifth of a page to the left turns to the second picture
+        var corners = new Vector3[4];
+        ((RectTransform)pager.Transform).GetWorldCorners(corners);
+        var c = (corners[0] + corners[2]) / 2;
+        host.Input.MoveMouse(c.X + 150, c.Y);
+        host.Step();
+        host.Input.PressButton();
+        host.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            host.Input.MoveMouse(c.X + 150 - 25 * i, c.Y);
+            host.Step();
+        }
+        host.Input.ReleaseButton();
+        host.Step(90);
+        Assert.Equal(1, pager.currentPageIndex);
+        Assert.True(marks.toggleList[1].IsOn && !marks.toggleList[0].IsOn);
+        Assert.Equal(1 / 3f, pager.GetComponent<ScrollRect>()!.HorizontalNormalizedPosition, 2);
+        Shot("gallery");
+
+        // opened again: the pictures are here, nothing is fetched
+        lua.DoString("CtrlManager.Get('Gallery'):Close()");
+        host.Step(2);
+        Click(host, "ShopPanel/Window/Pictures");
+        Until("CtrlManager.Get('Gallery'):IsOpen() and CtrlManager.Get('Gallery').loaded", "the pictures on a second opening", 5);
+        Assert.True(Is("CtrlManager.Get('Gallery').downloads == 1"));
+        lua.DoString("CtrlManager.Get('Gallery'):Close()");
+    }
 
     private static long botLeague;
     private static long botId;

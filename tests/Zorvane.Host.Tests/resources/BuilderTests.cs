@@ -26,16 +26,23 @@ public sealed class BuilderTests : BuilderTestBase
         Assert.Contains("Main.lua.bytes", scripts.GetAllAssetNames());
 
         // One line per file but the list itself and the builder's record, in path order, the version on the first.
+        // The shop's large pictures are an on-demand folder: listed with the mark, written beside the package.
+        var onDemand = Digests(Out + ".ondemand");
+        Assert.Equal(["prefabs/textureprefab/gallery/ports.unity3d", "prefabs/textureprefab/gallery/ships.unity3d"], onDemand.Keys);
         var lines = File.ReadAllText(Path.Combine(Out, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var listed = files.Where(f => f.Key is not "files.txt" and not ResourceBuilder.StateFile).ToList();
+        var listed = files.Where(f => f.Key is not "files.txt" and not ResourceBuilder.StateFile).Concat(onDemand)
+            .OrderBy(f => f.Key, StringComparer.Ordinal).ToList();
         Assert.Equal(listed.Count, lines.Length);
         for (var i = 0; i < lines.Length; i++)
         {
             var fields = lines[i].Split('|');
+            var marked = onDemand.ContainsKey(fields[0]);
             Assert.Equal(listed[i].Key, fields[0]);
             Assert.Equal(listed[i].Value, fields[1]);
-            Assert.Equal(new FileInfo(Path.Combine(Out, fields[0])).Length.ToString(), fields[2]);
-            Assert.Equal(i == 0 ? 4 : 3, fields.Length);
+            Assert.Equal(new FileInfo(Path.Combine(marked ? Out + ".ondemand" : Out, fields[0])).Length.ToString(), fields[2]);
+            Assert.Equal(marked ? 5 : i == 0 ? 4 : 3, fields.Length);
+            if (marked)
+                Assert.Equal(["", "ondemand"], fields[3..]);
         }
         Assert.EndsWith("|1", lines[0]);
     }

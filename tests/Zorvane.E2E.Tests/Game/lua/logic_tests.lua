@@ -59,8 +59,9 @@ end
 local default = Routes.New(Routes.DEFAULT)
 check("every port of the default map has a route", (function()
     for _, p in ipairs(default.ports) do if #default.links[p.id] == 0 then return false end end
-    return #default.ports == 6
+    return #default.ports == 30 and #default.routes == 50
 end)(), "a port without routes")
+check("the default map's islands are kept", #default.islands > 0 and default.islands[1].size > 0, #default.islands)
 
 -- ShopState --------------------------------------------------------------------------------------
 local shop = ShopState.New({ { id = "gold_small", name = "60 gold", price_cents = 99, gold = 60 } }, 100)
