@@ -191,14 +191,6 @@ public sealed class GameServer : IAsyncDisposable
         return new GameServer(app, store, udp, BoundPort(tcp!), BoundPort(http!));
     }
 
-    /// <summary>The host's lifetime inside another program: it waits for nothing and takes no signal.</summary>
-    private sealed class EmbeddedLifetime : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
-
     private static int BoundPort(ListenOptions l) => ((IPEndPoint)l.EndPoint).Port;
 
     private static int FreeTcpPort()
@@ -222,3 +214,4 @@ public sealed class GameServer : IAsyncDisposable
         await store.DisposeAsync();
     }
 }
+
