@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 using Zorvane.Engine.Platform;
 using Zorvane.Host.Config;
 using Zorvane.Server.Grains;
@@ -44,10 +45,13 @@ public static class LocalServers
         // the simulated payment platform signs its receipts for this server
         QuickSdkSandbox.ReceiptSigner = new PaymentSandbox(serverOptions.PaymentSandboxKey).ReceiptFor;
         var level = options.Log ? LogLevel.Information : LogLevel.Warning;
+        // One rule for the console: the silo's own lines from errors up, the rest from the level asked
+        // for, and nothing once the run has given the start up (its complaints about that are not news).
+        bool Shown(string? category, LogLevel l) =>
+            !cancel.IsCancellationRequested && l >= (category?.StartsWith("Orleans", StringComparison.Ordinal) == true ? LogLevel.Error : level);
         return Task.Run(() => GameServer.StartAsync(serverOptions, logging => logging.AddSimpleConsole(o => o.SingleLine = true)
             .SetMinimumLevel(level)
-            // A start given up because the run ended is not news: the silo's complaints about it are dropped.
-            .AddFilter("Orleans", l => l >= LogLevel.Error && !cancel.IsCancellationRequested), cancel), cancel);
+            .AddFilter<ConsoleLoggerProvider>(Shown), cancel), cancel);
     }
 
     /// <summary>
