@@ -21,7 +21,7 @@ public static class ComponentTypes
 
     private static readonly object s_gate = new();
     private static readonly Assembly s_engine = typeof(Component).Assembly;
-    private static readonly string s_engineName = s_engine.GetName().Name!;
+    private static readonly string s_engineName = SimpleName(s_engine);
     private static readonly Dictionary<string, Type> s_byFullName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> s_seen = [];
@@ -64,8 +64,8 @@ public static class ComponentTypes
         var loaded = new Dictionary<string, Assembly>(StringComparer.Ordinal);
         foreach (var asm in assemblies)
         {
-            if (!asm.IsDynamic && asm.GetName().Name is { } simple)
-                loaded.TryAdd(simple, asm);
+            if (!asm.IsDynamic)
+                loaded.TryAdd(SimpleName(asm), asm);
         }
         foreach (var asm in assemblies)
         {
@@ -87,13 +87,22 @@ public static class ComponentTypes
         return true;
     }
 
+    // The name up to the first comma of the full name, which the runtime keeps (GetName makes a new
+    // AssemblyName from the metadata on every call, a cost that adds up over a process's assemblies).
+    private static string SimpleName(Assembly asm)
+    {
+        var full = asm.FullName ?? "";
+        var comma = full.IndexOf(',');
+        return comma < 0 ? full : full[..comma];
+    }
+
     /// <summary>
     /// True for the engine and for an assembly that references it, directly or through another
     /// loaded assembly that does: only those can declare a component.
     /// </summary>
     private static bool BuildsOnEngine(Assembly asm, Dictionary<string, Assembly> loaded)
     {
-        var name = asm.GetName().Name ?? "";
+        var name = SimpleName(asm);
         if (s_buildsOnEngine.TryGetValue(name, out var known))
             return known;
         // Marked false while its references are looked at, so a reference cycle ends.
