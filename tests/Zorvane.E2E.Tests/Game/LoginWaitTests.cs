@@ -1,5 +1,4 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
-using System.Numerics;
 using Zorvane.E2E.Tests.UI;
 using Zorvane.Engine;
 using Zorvane.Host.Config;
@@ -55,9 +54,9 @@ public sealed class LoginWaitTests
 
             Until("CtrlManager ~= nil and CtrlManager.Get('Login'):IsOpen()", "the login panel", 60);
             lua.DoString("CtrlManager.Get('Login').account.text = 'e2e-early'; CtrlManager.Get('Login').password.text = 'e2e-password'");
-            Click(host, "LoginPanel/Window/Login");
+            PlayThroughTests.Click(host, "LoginPanel/Window/Login");
             lua.DoString("CtrlManager.Get('Login').account.text = 'e2e-waiting'");
-            Click(host, "LoginPanel/Window/Login");
+            PlayThroughTests.Click(host, "LoginPanel/Window/Login");
             host.Step(30);
             Assert.True(Is("Game.offline ~= true and Game.player == nil"), "the login went offline while the server was starting");
             Assert.True(Is("Game.waitingLogin ~= nil and Game.waitingLogin.account == 'e2e-waiting'"), "the login is not waiting with the last click's account");
@@ -104,20 +103,4 @@ public sealed class LoginWaitTests
                     errors.Add(message);
         }
     });
-
-    private static void Click(WindowHost host, string path)
-    {
-        var parts = path.Split('/', 2);
-        var panel = GameObject.Find(parts[0]) ?? throw new Xunit.Sdk.XunitException("no panel " + parts[0]);
-        var target = (RectTransform?)panel.Transform.Find(parts[1]) ?? throw new Xunit.Sdk.XunitException("no " + path);
-        var corners = new Vector3[4];
-        target.GetWorldCorners(corners);
-        var c = (corners[0] + corners[2]) / 2;
-        host.Input.MoveMouse(c.X, c.Y);
-        host.Step();
-        host.Input.PressButton();
-        host.Step();
-        host.Input.ReleaseButton();
-        host.Step(2);
-    }
 }

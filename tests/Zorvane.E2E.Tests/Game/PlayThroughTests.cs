@@ -260,7 +260,7 @@ public sealed class PlayThroughTests
     private static long botId;
 
     /// <summary>A synthesized left click in the middle of the object at <paramref name="path"/>.</summary>
-    private static void Click(WindowHost host, string path)
+    internal static void Click(WindowHost host, string path)
     {
         var parts = path.Split('/', 2);
         var panel = GameObject.Find(parts[0]) ?? throw new Xunit.Sdk.XunitException("no panel " + parts[0]);
