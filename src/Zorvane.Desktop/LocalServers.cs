@@ -19,10 +19,11 @@ public static class LocalServers
 {
     /// <summary>
     /// Begins starting the local servers on the thread pool, so the window can open meanwhile
-    /// (a remote server is pointed at at once); null when none runs here. <see cref="Finish"/>
-    /// completes it on the main thread.
+    /// (a remote server is pointed at at once), once <paramref name="after"/> (when given) has
+    /// ended; null when none runs here. The desktop's frame loop points the scripts at the
+    /// servers once the start has completed (<see cref="PointAt(GameServer)"/>).
     /// </summary>
-    public static Task<GameServer>? Begin(DesktopOptions options, CancellationToken cancel = default)
+    public static Task<GameServer>? Begin(DesktopOptions options, CancellationToken cancel = default, Task? after = null)
     {
         if (options.Server is { } remote)
         {
@@ -49,14 +50,20 @@ public static class LocalServers
         // for, and nothing once the run has given the start up (its complaints about that are not news).
         bool Shown(string? category, LogLevel l) =>
             !cancel.IsCancellationRequested && l >= (category?.StartsWith("Orleans", StringComparison.Ordinal) == true ? LogLevel.Error : level);
-        return Task.Run(() => GameServer.StartAsync(serverOptions, logging => logging.AddSimpleConsole(o => o.SingleLine = true)
-            .SetMinimumLevel(level)
-            .AddFilter<ConsoleLoggerProvider>(Shown), cancel), cancel);
+        return Task.Run(async () =>
+        {
+            // however that one ends
+            if (after != null)
+                await after.ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return await GameServer.StartAsync(serverOptions, logging => logging.AddSimpleConsole(o => o.SingleLine = true)
+                .SetMinimumLevel(level)
+                .AddFilter<ConsoleLoggerProvider>(Shown), cancel);
+        }, cancel);
     }
 
     /// <summary>
     /// Begins starting the local patch service (serving <see cref="PatchRoot"/>) on the thread pool,
-    /// beside the game server's start; null when the run starts no local servers or names its
+    /// ahead of the game server's start; null when the run starts no local servers or names its
     /// patch server.
     /// </summary>
     public static Task<RunningPatchService>? BeginPatchService(DesktopOptions options, CancellationToken cancel = default)

@@ -115,8 +115,8 @@ public static class Program
     }
 
     /// <summary>
-    /// The local servers' start, begun on the thread pool at once: the patch service and, beside
-    /// it, the game server (its silo takes several times longer). The frames run meanwhile. The
+    /// The local servers' start, begun on the thread pool at once: the patch service, then the game
+    /// server (its silo takes several times longer). The frames run meanwhile. The
     /// scripts are held until the patch service answers, then pointed at it; the game server's
     /// address is given out once it answers, and until then a login waits for it. Stops the
     /// servers when the run ends, however it ends.
@@ -133,7 +133,9 @@ public static class Program
         public ServerScope(DesktopOptions options)
         {
             patchStarting = LocalServers.BeginPatchService(options, cancel.Token);
-            starting = LocalServers.Begin(options, cancel.Token);
+            // The game server's start follows the patch service's, which the scripts wait for: the two
+            // would only slow each other down, and the game server is needed no sooner than the login.
+            starting = LocalServers.Begin(options, cancel.Token, after: patchStarting);
             // A named patch server stands at once.
             if (options.PatchServer != null)
                 AppConst.PatchServer = options.PatchServer;
