@@ -26,8 +26,17 @@ public sealed class Font : EngineObject, IDisposable
         if (_faces.Count == 0) throw new ArgumentException("a font needs at least one face", nameof(faces));
     }
 
+    // The system chain's faces, read once per process (any thread; see PrepareDefault) and kept for it.
+    private static readonly Lazy<FontFace[]> s_defaultFaces = new(() => [.. SystemFaces()]);
+
     /// <summary>The system font chain found through fontconfig; a file that cannot be used is left out, with a warning.</summary>
-    public static Font Default => s_default ??= new Font("Default", SystemFaces());
+    public static Font Default => s_default ??= new Font("Default", s_defaultFaces.Value, ownsFaces: false);
+
+    /// <summary>
+    /// Finds and reads the system chain's faces on the calling thread (a start-up thread beside the
+    /// window's opening), so the first text drawn does not wait for fontconfig and the font files.
+    /// </summary>
+    public static void PrepareDefault() => _ = s_defaultFaces.Value;
 
     /// <summary>
     /// A font from file bytes (a bundle asset), falling back to the system chain for missing

@@ -85,7 +85,11 @@ internal sealed class Overload
         return (min, sum);
     }
 
+    // Another thread may prepare the wrapper meanwhile: both compile the same code, either one is kept.
     public int Invoke(LuaState s, IntPtr L, int argc) => (invoker ??= Compile())(s, L, argc);
+
+    /// <summary>Compiles the wrapper now unless it is already there.</summary>
+    public void Prepare() => invoker ??= Compile();
 
     private static bool IsOut(ParameterInfo p) => p.IsOut && p.ParameterType.IsByRef;
 
