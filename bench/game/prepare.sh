@@ -14,6 +14,7 @@ bench_prepare() {
   mkdir -p "$dir"
   cp -r game "$dir/game"
   cp bench/game/window_frames.lua "$dir/game/lua/BenchWindowFrames.lua"
+  cp bench/game/probe.lua "$dir/game/lua/BenchProbe.lua"
   printf '\n%s\nrequire "BenchWindowFrames"\n' "$globals" >>"$dir/game/lua/Main.lua"
   local builder=tools/Zorvane.Build/bin/Release/net10.0/Zorvane.Build.dll
   dotnet "$builder" build --source "$dir/game" --out "$dir/streaming" --quiet

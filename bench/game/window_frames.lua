@@ -1,18 +1,15 @@
 -- Loaded at the end of the entry script by bench/game/window.sh: logs in against the local servers
 -- with a large fleet, opens the chat and samples the map minute by minute in the window: frames per
--- second (wall clock), the longest frame, CPU per frame, the script host's held objects and Lua memory
--- after a full collection. Lines start with "bench:" so the shell picks them out of the log.
+-- second (wall clock), the longest frame, CPU per frame of the whole process and of the main thread,
+-- the script host's held objects, Lua memory before and after full collections, the managed heap and
+-- the working set (BenchProbe). Lines start with "bench:" so the shell picks them out of the log.
 -- With BENCH_STOP_AT_LOGIN set it only quits as soon as the login panel is open (start-up timing).
+local Probe -- loaded after the login panel, so the start-up timing does not include it
 local ships = tonumber(BENCH_SHIPS) or 200
 local minutes = tonumber(BENCH_MINUTES) or 10
 
 local function say(fmt, ...)
     print("bench: " .. string.format(fmt, ...))
-end
-
-local function sample()
-    collectgarbage("collect")
-    return Util.GetLuaObjectCount(), collectgarbage("count")
 end
 
 local function now()
@@ -30,6 +27,7 @@ Game.Start = function()
             Application.Quit()
             return
         end
+        Probe = require "BenchProbe"
         local login = CtrlManager.Get("Login")
         if login.account.text == "" then login.account.text = "bench" end
         login.password.text = "bench"
@@ -40,11 +38,10 @@ Game.Start = function()
         for i = 1, 20 do Game.Say(0, "line " .. i .. " at #" .. (i % 6 + 1)) end
         coroutine.wait(2)
         say("ships %d (+1 own), routes %d, chat open", #CtrlManager.Get("Map").ships - 1, #Game.routes.routes)
-        local objects, kb = sample()
-        say("minute 0: objects %d, Lua memory %.0f KiB", objects, kb)
+        say("minute 0: %s", Probe.MemoryLine())
         for minute = 1, minutes do
             local frames, worst = 0, 0
-            local wall0, cpu0 = now(), os.clock()
+            local wall0, cpu0, main0 = now(), os.clock(), Probe.ThreadCpu()
             local last = wall0
             while frames < 3600 do
                 coroutine.step()
@@ -53,10 +50,10 @@ Game.Start = function()
                 last = t
                 frames = frames + 1
             end
-            local wall, cpu = now() - wall0, os.clock() - cpu0
-            objects, kb = sample()
-            say("minute %d: %.2f fps, longest frame %.1f ms, CPU %.2f ms/frame (all threads), objects %d, Lua memory %.0f KiB",
-                minute, frames / wall, worst * 1000, cpu * 1000 / frames, objects, kb)
+            local wall, cpu, main1 = now() - wall0, os.clock() - cpu0, Probe.ThreadCpu()
+            local mainText = main0 and main1 and string.format("%.2f", (main1 - main0) * 1000 / frames) or "?"
+            say("minute %d: %.2f fps, longest frame %.1f ms, CPU %.2f ms/frame (all threads), main thread %s ms/frame, %s",
+                minute, frames / wall, worst * 1000, cpu * 1000 / frames, mainText, Probe.MemoryLine())
         end
         say("done")
         Application.Quit()

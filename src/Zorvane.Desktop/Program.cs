@@ -6,6 +6,8 @@ using Zorvane.Host.Update;
 using Zorvane.Host.Platform;
 using Zorvane.Host.ScriptHost;
 using Zorvane.Host.Utilities;
+using Zorvane.Server.Hosting;
+using Zorvane.Server.Patch;
 
 namespace Zorvane.Desktop;
 
@@ -57,7 +59,7 @@ public static class Program
         if (!options.Headless)
             ScriptHostWarmup.Start();
 
-        // The local servers start beside the window's opening and the first frames; the scripts wait for them.
+        // The local servers start beside the window's opening and the first frames; the scripts wait for the patch service.
         using var servers = new ServerScope(options);
 
         GameLoop.Reset();
@@ -113,58 +115,70 @@ public static class Program
     }
 
     /// <summary>
-    /// The local servers' start, begun on the thread pool at once: the frames run meanwhile, and
-    /// the scripts are held until the servers answer, then pointed at them. Stops the servers when
-    /// the run ends, however it ends.
+    /// The local servers' start, begun on the thread pool at once: the patch service, then the game
+    /// server (its silo takes several times longer). The frames run meanwhile. The
+    /// scripts are held until the patch service answers, then pointed at it; the game server's
+    /// address is given out once it answers, and until then a login waits for it. Stops the
+    /// servers when the run ends, however it ends.
     /// </summary>
     private sealed class ServerScope : IDisposable
     {
         private readonly CancellationTokenSource cancel = new();
-        private readonly Task<Zorvane.Server.Hosting.GameServer>? starting;
-        private readonly string? patchServer;
-        private Zorvane.Server.Hosting.GameServer? server;
+        private readonly Task<RunningPatchService>? patchStarting;
+        private readonly Task<GameServer>? starting;
+        private RunningPatchService? patch;
+        private GameServer? server;
         private Exception? failure;
 
         public ServerScope(DesktopOptions options)
         {
-            starting = LocalServers.Begin(options, cancel.Token);
-            patchServer = options.PatchServer;
-            // A remote or no game server: a named patch server stands at once.
-            if (starting is null)
-                ApplyPatchServer();
+            patchStarting = LocalServers.BeginPatchService(options, cancel.Token);
+            // The game server's start follows the patch service's, which the scripts wait for: the two
+            // would only slow each other down, and the game server is needed no sooner than the login.
+            starting = LocalServers.Begin(options, cancel.Token, after: patchStarting);
+            // A named patch server stands at once.
+            if (options.PatchServer != null)
+                AppConst.PatchServer = options.PatchServer;
+            HostSettings.GameServerStarting = starting is not null;
         }
 
-        /// <summary>Makes the game manager wait for the servers before it starts the scripts.</summary>
+        /// <summary>Makes the game manager wait for the local patch service before it starts the scripts.</summary>
         public void HoldScripts()
         {
-            if (starting is not null)
-                HostSettings.ScriptsMayStart = () => server is not null;
+            if (patchStarting is not null)
+                HostSettings.ScriptsMayStart = () => patch is not null;
         }
 
         /// <summary>
-        /// Before each frame (main thread): once the servers are up, points the scripts at them.
-        /// False when their start failed: the run ends with that failure, as it did before the first frame.
+        /// Before each frame (main thread): points the scripts at each server once it is up.
+        /// False when a start failed: the run ends with that failure, as it did before the first frame.
         /// </summary>
         public bool Poll()
         {
-            if (server is not null || starting is null || !starting.IsCompleted)
-                return true;
-            if (!starting.IsCompletedSuccessfully)
+            if (patch is null && patchStarting is { IsCompleted: true })
             {
-                failure = starting.Exception?.InnerException ?? new OperationCanceledException("the local servers' start was cancelled");
-                return false;
+                if (!patchStarting.IsCompletedSuccessfully)
+                    return Failed(patchStarting, "the local patch service's start was cancelled");
+                patch = patchStarting.Result;
+                LocalServers.PointAt(patch);
+                // The update's first request finds a connection open (the address reply is not logged as a fetch).
+                Zorvane.Engine.Web.WWW.Preconnect(patch.Address + PatchService.AddressPath);
             }
-            server = starting.Result;
-            LocalServers.PointAt(server);
-            ApplyPatchServer();
+            if (server is null && starting is { IsCompleted: true })
+            {
+                if (!starting.IsCompletedSuccessfully)
+                    return Failed(starting, "the local servers' start was cancelled");
+                server = starting.Result;
+                LocalServers.PointAt(server);
+                HostSettings.GameServerStarting = false;
+            }
             return true;
         }
 
-        // The local servers' patch service unless another patch server is named.
-        private void ApplyPatchServer()
+        private bool Failed(Task start, string cancelled)
         {
-            if (patchServer != null)
-                AppConst.PatchServer = patchServer;
+            failure = start.Exception?.InnerException ?? new OperationCanceledException(cancelled);
+            return false;
         }
 
         /// <summary>Rethrows a failed start, so the run ends with its message.</summary>
@@ -176,24 +190,35 @@ public static class Program
 
         public void Dispose()
         {
-            if (starting is null)
-                return;
             HostSettings.ScriptsMayStart = null;
-            if (starting.IsCompleted)
-            {
-                if (starting.IsCompletedSuccessfully)
-                    starting.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            HostSettings.GameServerStarting = false;
+            if (patchStarting is null && starting is null)
+                return;
+            // A start still running when the run ends: its address was never given out, so no client
+            // has reached it and nothing is stored yet. It is told to stop and the process does not
+            // wait for it; should it still complete, it stops again.
+            if (patchStarting is not null && !patchStarting.IsCompleted || starting is not null && !starting.IsCompleted)
+                cancel.Cancel();
+            Stop(patchStarting, p => p.DisposeAsync());
+            Stop(starting, s => s.DisposeAsync());
+            if (patchStarting is not { IsCompleted: false } && starting is not { IsCompleted: false })
                 cancel.Dispose();
+        }
+
+        private static void Stop<T>(Task<T>? start, Func<T, ValueTask> stop)
+        {
+            if (start is null)
+                return;
+            if (start.IsCompleted)
+            {
+                if (start.IsCompletedSuccessfully)
+                    stop(start.Result).AsTask().GetAwaiter().GetResult();
                 return;
             }
-            // The run ends while the servers are still starting. Their addresses were never given
-            // out, so no client has reached them and nothing is stored yet: the start is told to stop
-            // and the process does not wait for it; should it still complete, its servers stop again.
-            cancel.Cancel();
-            starting.ContinueWith(t =>
+            start.ContinueWith(t =>
             {
                 if (t.IsCompletedSuccessfully)
-                    t.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                    stop(t.Result).AsTask().GetAwaiter().GetResult();
             }, TaskScheduler.Default);
         }
     }

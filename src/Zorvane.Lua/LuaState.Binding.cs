@@ -31,6 +31,20 @@ public sealed unsafe partial class LuaState
         Binder.BindGlobal(L, type, globalName);
     }
 
+    /// <summary>
+    /// Compiles the call wrappers of the methods named <paramref name="members"/> (every overload;
+    /// "New" for the constructors) of a bound type now, on the calling thread, instead of each on
+    /// its first call from a script. The wrappers are process-wide, so a start-up thread can
+    /// prepare what the first scripts call while the main thread does other work. Call it after the
+    /// type was bound (a binding declared differently later is built anew, without them). Names
+    /// the type does not have are passed over.
+    /// </summary>
+    public static void PrepareCalls(Type type, params string[] members)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        TypeBinding.Get(type).PrepareCalls(members);
+    }
+
     /// <summary>Binds every type of the assembly marked [LuaClass("Name")], with host naming.</summary>
     public void BindAssembly(Assembly assembly)
     {

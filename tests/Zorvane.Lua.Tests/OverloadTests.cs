@@ -74,3 +74,24 @@ public class OverloadTests
         Assert.Equal("int string int string", r[0]);
     }
 }
+
+public class PreparedCallTests
+{
+    [Fact]
+    public void Wrappers_prepared_on_another_thread_call_as_compiled_on_first_use()
+    {
+        using var t = new LuaTestState();
+        // names the type does not have, or that are no methods, are passed over
+        var prepare = new Thread(() => LuaState.PrepareCalls(typeof(Sample), "Pick", "Opt", "Sum", "New", "NoSuchMember"));
+        prepare.Start();
+        prepare.Join();
+        foreach (var (call, expected) in new[]
+        {
+            ("Sample.Pick(1)", "int"), ("Sample.Pick('x')", "string"), ("Sample.Pick(true, 1, 2, 3)", "bool+3"),
+            ("Sample.Opt(1, 2)", "1,2,c"), ("tostring(Sample.Sum({1, 2, 3}))", "6"), ("Sample.Pick(Sample.New())", "Sample"),
+        })
+            Assert.Equal(expected, t.Eval(call));
+        var e = Assert.Throws<LuaScriptException>(() => t.Eval("Sample.Pick({})"));
+        Assert.Contains("no overload of Sample.Pick takes (table)", e.Message);
+    }
+}

@@ -177,10 +177,24 @@ public sealed class AddressTests
             var stats = JsonDocument.Parse(await http.GetStringAsync(server.HttpBase + "/stats")).RootElement;
             Assert.True(stats.GetProperty("logged_in").GetInt64() >= 1);
 
-            // Bound to that address only: the usual loopback address has nothing on the port.
-            using var probe = new TcpClient();
-            var refused = await Assert.ThrowsAsync<SocketException>(() => probe.ConnectAsync(IPAddress.Loopback, server.TcpPort));
-            Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+            // Bound to that address only: a connection to the usual loopback address at the port never reaches
+            // this server. Another program on the machine may hold that port there, so the server's own count
+            // of accepted connections is what tells.
+            long accepted = stats.GetProperty("accepted").GetInt64();
+            using (var probe = new TcpClient())
+            {
+                try
+                {
+                    await probe.ConnectAsync(IPAddress.Loopback, server.TcpPort);
+                }
+                catch (SocketException refused)
+                {
+                    Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+                }
+            }
+            await Task.Delay(200);
+            var after = JsonDocument.Parse(await http.GetStringAsync(server.HttpBase + "/stats")).RootElement;
+            Assert.Equal(accepted, after.GetProperty("accepted").GetInt64());
         }
         finally
         {

@@ -6,6 +6,20 @@ namespace Zorvane.Server.Tests;
 /// <summary>Small real PNG files made on the spot.</summary>
 internal static class Pictures
 {
+    /// <summary>A PNG whose header says <paramref name="width"/> x <paramref name="height"/> but whose pixel data inflates to <paramref name="rawBytes"/>.</summary>
+    public static byte[] Png(int width, int height, int rawBytes)
+    {
+        var png = Png(width, height);
+        using var ms = new MemoryStream();
+        ms.Write(png.AsSpan(0, 8 + 25));   // signature and header chunk
+        using var z = new MemoryStream();
+        using (var deflate = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true))
+            deflate.Write(new byte[rawBytes]);
+        Chunk(ms, "IDAT", z.ToArray());
+        Chunk(ms, "IEND", []);
+        return ms.ToArray();
+    }
+
     public static byte[] Png(int width, int height)
     {
         using var ms = new MemoryStream();

@@ -123,6 +123,8 @@ public sealed class AvatarTests(ServerFixture f)
         { "png-header-only", 4 },
         { "too-big", 3 },
         { "huge-dimensions", 4 },
+        { "inflating-pixel-data", 4 },
+        { "cut-jpeg", 4 },
     };
 
     [Theory]
@@ -137,6 +139,10 @@ public sealed class AvatarTests(ServerFixture f)
             "not-a-picture" => "GIF89a this is text"u8.ToArray(),
             "png-header-only" => Pictures.Png(4, 4)[..40],
             "too-big" => [.. Pictures.Png(4, 4), .. new byte[ServerFixture.Options("").MaxAvatarBytes]],
+            // 64x64 declared, 256 MiB of rows in about 250 KB: the decoder would inflate all of it.
+            "inflating-pixel-data" => Pictures.Png(64, 64, 256 << 20),
+            // A JPEG cut inside its first segment: the decoder's header walk never ends on it.
+            "cut-jpeg" => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, .. "JFIF\0"u8, 1, 1, 0, 0, 1, 0],
             _ => Pictures.Png(5000, 1),
         };
         var reply = await UploadAsync(upload == "no-token" ? "0123" : token, bytes);

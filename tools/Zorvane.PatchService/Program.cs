@@ -18,7 +18,8 @@ if (root is null || !Directory.Exists(root))
     Console.Error.WriteLine("zorvane-patch: --root needs an existing folder");
     return 2;
 }
-await using var service = await PatchService.StartAsync(new PatchServiceOptions { RootFolder = root });
+// Ctrl-C and SIGTERM are this program's to answer (below), not the service host's.
+await using var service = await PatchService.StartAsync(new PatchServiceOptions { RootFolder = root, HandlesConsoleSignals = false });
 Console.WriteLine("patch service at " + service.Address);
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };

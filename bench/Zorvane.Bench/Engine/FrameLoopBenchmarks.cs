@@ -64,7 +64,7 @@ public class FrameLoopBenchmarks
     {
         public int Ticks;
 
-        protected override void Update() => Ticks++;
+        protected internal override void Update() => Ticks++;
     }
 
     private sealed class Idle : Behaviour

@@ -13,8 +13,8 @@ namespace Zorvane.Bench.Hostile;
 
 /// <summary>
 /// One hostile-input case per process, run by bench/hostile-memory.sh: a flooding or non-reading TCP
-/// peer, inflating and device-file bundles, huge and trickling web bodies, each with the limits at
-/// their defaults. Prints one line: the case, what happened, the slowest frame and the process's
+/// peer, a UDP flood while no frame runs, inflating and device-file bundles, huge and trickling web
+/// bodies, each with the limits at their defaults. Prints one line: the case, what happened, the slowest frame and the process's
 /// peak working set (VmHWM), so the bound's effect on memory can be read off per case.
 /// </summary>
 public static class HostileInputMemory
@@ -23,7 +23,8 @@ public static class HostileInputMemory
 
     public static readonly string[] Cases =
         ["idle", "tcp-flood-empty", "tcp-flood-frames", "tcp-close-in-flood", "tcp-peer-never-reads",
-         "bundle-inflating-payload", "bundle-inflating-header", "bundle-device-file", "web-chunked-1g", "web-gzip-4g", "web-trickle"];
+         "bundle-inflating-payload", "bundle-inflating-header", "bundle-device-file", "web-chunked-1g", "web-gzip-4g", "web-trickle",
+         "udp-flood-paused", "udp-flood-paused-unbounded"];
 
     public static int Run(string name)
     {
@@ -43,6 +44,8 @@ public static class HostileInputMemory
             "web-chunked-1g" => Web(c => Serve(c, 1L << 30, gzip: false)),
             "web-gzip-4g" => Web(c => Serve(c, 4L << 30, gzip: true)),
             "web-trickle" => Trickle(),
+            "udp-flood-paused" => UdpFloodPaused(bounded: true),
+            "udp-flood-paused-unbounded" => UdpFloodPaused(bounded: false),
             _ => throw new ArgumentException("no case " + name),
         };
         Console.WriteLine($"{name,-26} {outcome,-58} {clock.Elapsed.TotalSeconds,6:0.0} s  slowest frame {slowest.TotalMilliseconds,7:0.0} ms  peak {PeakWorkingSetMiB(),6} MiB");
@@ -127,6 +130,46 @@ public static class HostileInputMemory
         peer.Dispose();
         string close = closedAt >= 0 ? $", connected {stillConnectedAfterClose} frames after Close" : "";
         return closes > 0 ? $"ended after {frames} frames, {messages} messages{close}" : $"still connected after {frames} frames";
+    }
+
+    /// <summary>
+    /// The server floods the UDP channel with 1 KiB datagrams for three seconds while no frame runs
+    /// (a paused or stalled game), then the frames drain what was kept. "unbounded" lifts the
+    /// datagram bound, which is how the queue behaved before it had one.
+    /// </summary>
+    private static string UdpFloodPaused(bool bounded)
+    {
+        using var host = new HeadlessHost();
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        if (!bounded)
+        {
+            NetworkManager.MaxQueuedUdpEvents = int.MaxValue;
+            NetworkManager.MaxQueuedUdpBytes = long.MaxValue;
+        }
+        var net = new GameObject("GameManager").AddComponent<NetworkManager>();
+        long delivered = 0;
+        NetworkManager.ScriptCaller = (func, args) =>
+        {
+            if (func == "OnSocket")
+                delivered++;
+            return null;
+        };
+        using var server = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        net.UdpConnect("127.0.0.1", ((IPEndPoint)server.Client.LocalEndPoint!).Port);
+        var client = new IPEndPoint(IPAddress.Loopback, net.UdpSocketClient.LocalPort);
+        var datagram = new byte[1024];
+        long sent = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            server.Send(datagram, datagram.Length, client);
+            sent++;
+        }
+        Thread.Sleep(200);
+        int queued = NetworkManager.PendingEvents;
+        while (NetworkManager.PendingEvents > 0 && clock.Elapsed < CaseTime)
+            Step(host);
+        return $"{sent} sent, {queued} queued, {NetworkManager.DroppedDatagrams} dropped, {delivered} delivered";
     }
 
     private static string TcpNeverReads()

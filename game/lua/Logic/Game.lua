@@ -118,9 +118,25 @@ local function registerHandlers()
     end)
 end
 
--- Logs in with the game server when there is one, else starts the offline game.
+-- Logs in with the game server when there is one, else starts the offline game. While the host's
+-- own game server is still starting (it has no address yet) the login waits for it; a second
+-- click meanwhile only replaces what the waiting login will send.
 function Game.Login(account, password, status)
     StoredSettings.SetString("Zorvane_Account", account)
+    if Network.ServerStarting() then
+        status(Texts.CONNECTING)
+        local waiting = Game.waitingLogin
+        Game.waitingLogin = { account = account, password = password, status = status }
+        if waiting == nil then
+            coroutine.start(function()
+                while Network.ServerStarting() do coroutine.step() end
+                local w = Game.waitingLogin
+                Game.waitingLogin = nil
+                Game.Login(w.account, w.password, w.status)
+            end)
+        end
+        return
+    end
     if not Network.HasServer() then
         status(Texts.OFFLINE)
         Game.StartOffline(account)

@@ -29,6 +29,11 @@ function Network.LoadProto()
     return true
 end
 
+-- True while the game server the host starts for itself does not answer yet (no address so far).
+function Network.ServerStarting()
+    return LuaHelper.IsGameServerStarting()
+end
+
 function Network.HasServer()
     return AppConst.SocketAddress ~= nil and AppConst.SocketAddress ~= "" and AppConst.SocketPort > 0
 end

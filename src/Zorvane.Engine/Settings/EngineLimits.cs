@@ -1,9 +1,9 @@
 namespace Zorvane.Engine;
 
 /// <summary>
-/// How much outside input the engine takes before it refuses it: files, bundles, web bodies and
-/// decoded sound. Input past a limit fails its load or request with a clear error instead of
-/// taking the memory or the time it asks for. The defaults fit the game's own resources with room
+/// How much outside input the engine takes before it refuses it: files, bundles, web bodies,
+/// decoded sound and decoded images. Input past a limit fails its load or request with a clear
+/// error instead of taking the memory or the time it asks for. The defaults fit the game's own resources with room
 /// to spare; the host or a test may change them at start-up.
 /// </summary>
 public static class EngineLimits
@@ -28,4 +28,10 @@ public static class EngineLimits
 
     /// <summary>Largest decoded sound (16-bit samples) a clip may hold; 128 MiB, about 12 minutes of stereo at 44.1 kHz.</summary>
     public static long MaxDecodedAudioBytes { get; set; } = 128L << 20;
+
+    /// <summary>
+    /// Largest decoded image (RGBA, four bytes a pixel, as the header declares it) a texture may hold;
+    /// 128 MiB, for example 8192x4096. Checked before the decoder allocates anything.
+    /// </summary>
+    public static long MaxDecodedImageBytes { get; set; } = 128L << 20;
 }

@@ -26,12 +26,53 @@ public sealed class Font : EngineObject, IDisposable
         if (_faces.Count == 0) throw new ArgumentException("a font needs at least one face", nameof(faces));
     }
 
-    /// <summary>The system font chain found through fontconfig.</summary>
-    public static Font Default => s_default ??= new Font("Default", FontLocator.DefaultChain.Select(FontFace.FromFile));
+    // The system chain's faces, read once per process (any thread; see PrepareDefault) and kept for it.
+    private static readonly Lazy<FontFace[]> s_defaultFaces = new(() => [.. SystemFaces()]);
 
-    /// <summary>A font from file bytes (a bundle asset), falling back to the system chain for missing characters.</summary>
-    public static Font FromBytes(string name, byte[] bytes) =>
-        new(name, [new FontFace(name, bytes), .. Default.Faces], ownsFaces: false);
+    /// <summary>The system font chain found through fontconfig; a file that cannot be used is left out, with a warning.</summary>
+    public static Font Default => s_default ??= new Font("Default", s_defaultFaces.Value, ownsFaces: false);
+
+    /// <summary>
+    /// Finds and reads the system chain's faces on the calling thread (a start-up thread beside the
+    /// window's opening), so the first text drawn does not wait for fontconfig and the font files.
+    /// </summary>
+    public static void PrepareDefault() => _ = s_defaultFaces.Value;
+
+    /// <summary>
+    /// A font from file bytes (a bundle asset), falling back to the system chain for missing
+    /// characters. Bytes that are not a usable font log an error and give the system chain alone.
+    /// </summary>
+    public static Font FromBytes(string name, byte[] bytes)
+    {
+        FontFace face;
+        try
+        {
+            face = new FontFace(name, bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.LogError($"{e.Message}; the default font is used instead");
+            return new Font(name, Default.Faces, ownsFaces: false);
+        }
+        return new Font(name, [face, .. Default.Faces], ownsFaces: false);
+    }
+
+    private static List<FontFace> SystemFaces()
+    {
+        var faces = new List<FontFace>();
+        foreach (var path in FontLocator.DefaultChain)
+        {
+            try
+            {
+                faces.Add(FontFace.FromFile(path));
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"system font '{path}' is left out: {e.Message}");
+            }
+        }
+        return faces;
+    }
 
     /// <summary>Line advance for a size: the rasteriser places glyphs in a box of the pixel size.</summary>
     public static int LineHeight(int size) => (int)MathF.Ceiling(size * 1.15f);
@@ -71,6 +112,9 @@ public sealed class Font : EngineObject, IDisposable
         var face = _faces.FirstOrDefault(f => f.HasGlyph(codepoint)) ?? _faces[0];
         var glyph = face.Rasterise(codepoint, face.RasterHeightFor(size))
             ?? new GlyphBitmap(codepoint, size, size / 2, 0, 0, 0, 0, []);
+        // A bitmap no atlas page can hold (a very wide glyph at a large size) keeps its advance and draws nothing.
+        if (glyph.Width >= GlyphAtlas.PageSize || glyph.Height >= GlyphAtlas.PageSize)
+            glyph = glyph with { Width = 0, Height = 0, Coverage = [] };
         // Every face's glyphs sit on the first face's baseline, measured down from the top of the size box.
         int offsetY = (int)MathF.Round(glyph.OffsetY - face.BaselineFor(size) + _faces[0].AscentFor(size));
         glyph = glyph with { Size = size, OffsetY = offsetY };

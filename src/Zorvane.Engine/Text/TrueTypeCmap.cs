@@ -32,8 +32,21 @@ internal sealed class TrueTypeCmap
         return false;
     }
 
-    /// <summary>Parses the best Unicode subtable (format 12 preferred, then format 4); throws on a malformed file.</summary>
+    /// <summary>Parses the best Unicode subtable (format 12 preferred, then format 4); throws <see cref="InvalidDataException"/> on a malformed file.</summary>
     public static TrueTypeCmap Parse(ReadOnlySpan<byte> font)
+    {
+        try
+        {
+            return ParseChecked(font);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // Every read is a bounds-checked slice: one past the end is a damaged file.
+            throw new InvalidDataException("damaged font: its character map runs past the end of the file");
+        }
+    }
+
+    private static TrueTypeCmap ParseChecked(ReadOnlySpan<byte> font)
     {
         var map = new TrueTypeCmap();
         int numTables = U16(font, 4);
@@ -78,6 +91,8 @@ internal sealed class TrueTypeCmap
     private void ReadFormat12(ReadOnlySpan<byte> f, int at)
     {
         uint groups = U32(f, at + 12);
+        if (at + 16 + 12L * groups > f.Length)
+            throw new InvalidDataException("damaged font: its character map lists more groups than the file holds");
         for (uint g = 0; g < groups; g++)
         {
             int rec = at + 16 + (int)g * 12;
@@ -89,9 +104,14 @@ internal sealed class TrueTypeCmap
     {
         int segX2 = U16(f, at + 6);
         int ends = at + 14, starts = ends + segX2 + 2, deltas = starts + segX2, rangeOffsets = deltas + segX2;
+        uint previousEnd = 0;
         for (int s = 0; s < segX2 / 2; s++)
         {
             uint end = U16(f, ends + s * 2), start = U16(f, starts + s * 2);
+            // Segments come in order and do not overlap, so the code points below are walked once at most.
+            if (end < start || (s > 0 && start <= previousEnd))
+                throw new InvalidDataException("damaged font: its character map segments overlap or are out of order");
+            previousEnd = end;
             if (start == 0xFFFF) continue;
             int ro = U16(f, rangeOffsets + s * 2);
             if (ro == 0) { _ranges.Add((start, end)); continue; }

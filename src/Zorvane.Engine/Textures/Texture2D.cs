@@ -21,9 +21,14 @@ public sealed class Texture2D : EngineObject
         Pixels = new byte[width * height * 4];
     }
 
-    /// <summary>Decodes PNG (or JPEG/BMP) bytes; throws <see cref="InvalidDataException"/> on bad data.</summary>
+    /// <summary>
+    /// Decodes PNG (or JPEG/BMP) bytes; throws <see cref="InvalidDataException"/> on bad data and on an
+    /// image larger than <see cref="EngineLimits.MaxDecodedImageBytes"/> (see <see cref="ImageCheck"/>).
+    /// </summary>
     public static Texture2D FromImageBytes(byte[] bytes, string name = "")
     {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ImageCheck.Check(bytes, name, EngineLimits.MaxDecodedImageBytes);
         ImageResult image;
         try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is not OutOfMemoryException) { throw new InvalidDataException($"image '{name}' cannot be decoded: {e.Message}", e); }

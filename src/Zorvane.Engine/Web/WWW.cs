@@ -92,6 +92,30 @@ public sealed class WWW : AsyncOperation, IDisposable
         return new WWW(url, null, null, Path.GetFullPath(filePath), gate);
     }
 
+    /// <summary>
+    /// Sends a GET of <paramref name="url"/> in the background and drops the answer: the shared
+    /// client then holds an open connection to that server and has its request path ready, so the
+    /// first real request to it does not pay for either. Failures are ignored; nothing reaches the
+    /// main thread.
+    /// </summary>
+    public static void Preconnect(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                using var response = await Client.GetAsync(uri, timeout.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+            {
+                // only a head start: the real request reports its own failure
+            }
+        });
+    }
+
     /// <summary>For a finished <see cref="Download"/> that succeeded: the MD5 digest of the file written, 32 lower-case hex digits; otherwise null.</summary>
     public string? Md5 => IsDone && _error is null ? _md5 : null;
 

@@ -53,7 +53,15 @@ public static class HostSettings
     /// <summary>
     /// Asked once a frame, after the resources are ready, before the game manager starts "Main.lua":
     /// the scripts start on the first frame it answers true (the desktop holds them until its local
-    /// servers answer, so no script reads a server address that is not served yet). Null: at once.
+    /// patch service answers, so no script reads a server address that is not served yet). Null: at once.
     /// </summary>
     public static Func<bool>? ScriptsMayStart { get; set; }
+
+    /// <summary>
+    /// True while a game server this process starts for itself does not answer yet. Its address is
+    /// given out only once it answers; until then the scripts may run (the update check only needs
+    /// the patch service), and a login waits for it instead of taking the missing address for
+    /// "no server" (<see cref="ScriptHost.LuaHelper.IsGameServerStarting"/>).
+    /// </summary>
+    public static bool GameServerStarting { get; set; }
 }

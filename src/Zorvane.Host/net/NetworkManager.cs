@@ -18,6 +18,10 @@ public class NetworkManager : Manager
     private static readonly object m_lockObject = new();
     private static readonly SocketEventQueue mEvents = new();
     private static long queuedBytes;
+    private static int queuedDatagrams;
+    private static long queuedDatagramBytes;
+    private static long droppedDatagrams;
+    private static bool droppingDatagrams;
 
     private SocketClient? socket;
     private UdpSocketClient? m_udpSocketClient;
@@ -36,13 +40,34 @@ public class NetworkManager : Manager
     public bool connected => SocketClient.connected;
 
     /// <summary>
-    /// Most events the queue holds for the TCP session; a read that would pass it ends the
-    /// connection as an error (a peer sending faster than the scripts take its messages). 65,536 unless changed.
+    /// Most events the queue holds for the TCP session (received UDP datagrams not counted, they
+    /// have a bound of their own); a read that would pass it ends the connection as an error (a
+    /// peer sending faster than the scripts take its messages). 65,536 unless changed.
     /// </summary>
     public static int MaxQueuedEvents { get; set; } = 65536;
 
     /// <summary>Most body bytes the queue holds for the TCP session, as <see cref="MaxQueuedEvents"/>; 32 MiB unless changed.</summary>
     public static long MaxQueuedBytes { get; set; } = 32L << 20;
+
+    /// <summary>
+    /// Most received UDP datagrams the queue holds; past it (or past <see cref="MaxQueuedUdpBytes"/>)
+    /// further datagrams are dropped, with one warning per run of drops, until the scripts have taken
+    /// some. UDP may lose datagrams anyway, so the channel stays open. 8,192 unless changed.
+    /// </summary>
+    public static int MaxQueuedUdpEvents { get; set; } = 8192;
+
+    /// <summary>Most bytes of received UDP datagrams the queue holds, as <see cref="MaxQueuedUdpEvents"/>; 8 MiB unless changed.</summary>
+    public static long MaxQueuedUdpBytes { get; set; } = 8L << 20;
+
+    /// <summary>UDP datagrams dropped so far because the queue was full.</summary>
+    internal static long DroppedDatagrams
+    {
+        get
+        {
+            lock (m_lockObject)
+                return droppedDatagrams;
+        }
+    }
 
     /// <summary>Most events one frame's drain hands to the scripts; the rest wait, in order, for the next frame. 10,000 unless changed.</summary>
     public static int MaxEventsPerFrame { get; set; } = 10000;
@@ -61,6 +86,40 @@ public class NetworkManager : Manager
     }
 
     /// <summary>
+    /// Appends a received UDP datagram as event 106 unless the queue already holds
+    /// <see cref="MaxQueuedUdpEvents"/> datagrams or the datagram would take it past
+    /// <see cref="MaxQueuedUdpBytes"/>; then it is dropped. The first drop of a run of drops logs one
+    /// warning; the run ends when the queue takes a datagram again. Any thread.
+    /// </summary>
+    internal static bool TryAddDatagram(byte[] data)
+    {
+        string? warning = null;
+        lock (m_lockObject)
+        {
+            if (queuedDatagrams < MaxQueuedUdpEvents && queuedDatagramBytes + data.Length <= MaxQueuedUdpBytes)
+            {
+                mEvents.Enqueue(SocketEvent.OfDatagram(data));
+                queuedDatagrams++;
+                queuedDatagramBytes += data.Length;
+                queuedBytes += data.Length;
+                droppingDatagrams = false;
+                return true;
+            }
+            droppedDatagrams++;
+            if (!droppingDatagrams)
+            {
+                droppingDatagrams = true;
+                warning = $"udp datagrams arrive faster than they are handled: the event queue holds {queuedDatagrams} datagrams " +
+                    $"({queuedDatagramBytes} bytes) and takes at most {MaxQueuedUdpEvents} or {MaxQueuedUdpBytes} bytes; " +
+                    $"datagrams are dropped until the scripts take some ({droppedDatagrams - 1} dropped before)";
+            }
+        }
+        if (warning is not null)
+            NetLog.Warning(warning);
+        return false;
+    }
+
+    /// <summary>
     /// Appends the events of one read in order under one lock, unless they would take the queue past
     /// <see cref="MaxQueuedEvents"/> or <see cref="MaxQueuedBytes"/>; then nothing is added and the result is false.
     /// </summary>
@@ -71,7 +130,7 @@ public class NetworkManager : Manager
             int count = 0;
             foreach (var e in events)
                 count += e.Events;
-            if (mEvents.Count + count > MaxQueuedEvents || queuedBytes + bytes > MaxQueuedBytes)
+            if (mEvents.Count - queuedDatagrams + count > MaxQueuedEvents || queuedBytes - queuedDatagramBytes + bytes > MaxQueuedBytes)
                 return false;
             foreach (var e in events)
                 mEvents.Enqueue(e);
@@ -139,6 +198,11 @@ public class NetworkManager : Manager
                 if (!mEvents.TryDequeue(out entry))
                     return;
                 queuedBytes -= entry.Length;
+                if (entry.Datagram)
+                {
+                    queuedDatagrams--;
+                    queuedDatagramBytes -= entry.Length;
+                }
             }
             try
             {
@@ -172,6 +236,10 @@ public class NetworkManager : Manager
         {
             mEvents.Clear();
             queuedBytes = 0;
+            queuedDatagrams = 0;
+            queuedDatagramBytes = 0;
+            droppedDatagrams = 0;
+            droppingDatagrams = false;
         }
     }
 

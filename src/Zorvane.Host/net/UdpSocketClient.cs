@@ -7,7 +7,8 @@ namespace Zorvane.Host.Net;
 /// <summary>
 /// A connectionless datagram channel to one server endpoint: one datagram per message, no header.
 /// Receive completions run on a worker thread and raise event 106 while holding the socket's lock,
-/// so the lock order is the socket, then the network manager's queue.
+/// so the lock order is the socket, then the network manager's queue. Datagrams the queue has no
+/// room for are dropped (see <see cref="NetworkManager.MaxQueuedUdpEvents"/>).
 /// </summary>
 [LuaClass("UdpSocketClient")]
 public sealed class UdpSocketClient
@@ -95,7 +96,7 @@ public sealed class UdpSocketClient
             {
                 byte[] data = socket.EndReceive(result, ref m_recieveIPEndPoint!);
                 if (m_recieveIPEndPoint.Equals(m_serverIpEndPoint))
-                    NetworkManager.AddEvent(Protocal.UdpMessage, data);
+                    NetworkManager.TryAddDatagram(data);
                 socket.BeginReceive(Receive, socket);
                 return;
             }

@@ -1,4 +1,5 @@
 using Zorvane.Engine;
+using Zorvane.Host.Config;
 using Zorvane.Host.Frame;
 using Zorvane.Host.Net;
 using Zorvane.Host.Platform;
@@ -47,6 +48,12 @@ public static class LuaHelper
     public static GameManager? GetGameManager() => Manager<GameManager>(ManagerName.Game);
 
     public static PushManager? GetPushManager() => Manager<PushManager>(ManagerName.Push);
+
+    /// <summary>
+    /// True while the game server this process starts does not answer yet: its address is still
+    /// empty, and a login should wait for it rather than play offline.
+    /// </summary>
+    public static bool IsGameServerStarting() => HostSettings.GameServerStarting;
 
     /// <summary>Hands the bytes to <paramref name="func"/> as a byte string, then logs their length.</summary>
     public static void OnCallLuaFunc(byte[] data, LuaFunction? func)

@@ -25,4 +25,7 @@ public sealed partial class Util
 
     /// <summary>Host objects the binding runtime holds for the scripts.</summary>
     public static int GetLuaObjectCount() => LuaState.TotalHeldObjectCount;
+
+    /// <summary>Bytes the host's managed heap holds now (no collection is made; after <see cref="ClearMemory"/> the live set).</summary>
+    public static long GetManagedMemory() => GC.GetTotalMemory(false);
 }

@@ -30,7 +30,9 @@ internal sealed unsafe class Binder(LuaState owner)
         lua_pushcclosure(L, &Trampolines.InstanceNewIndex, 1);
         lua_setfield(L, mt, "__newindex");
 
-        SetFunction(L, mt, "__gc", &Trampolines.Gc);
+        // An inline value holds nothing to release: without __gc a single collection frees it.
+        if (InlineValues.Of(t) == null)
+            SetFunction(L, mt, "__gc", &Trampolines.Gc);
         SetFunction(L, mt, "__eq", &Trampolines.Eq);
         SetFunction(L, mt, "__tostring", &Trampolines.ToText);
         if (typeof(ICollection).IsAssignableFrom(t))

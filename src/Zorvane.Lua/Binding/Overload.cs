@@ -85,7 +85,11 @@ internal sealed class Overload
         return (min, sum);
     }
 
+    // Another thread may prepare the wrapper meanwhile: both compile the same code, either one is kept.
     public int Invoke(LuaState s, IntPtr L, int argc) => (invoker ??= Compile())(s, L, argc);
+
+    /// <summary>Compiles the wrapper now unless it is already there.</summary>
+    public void Prepare() => invoker ??= Compile();
 
     private static bool IsOut(ParameterInfo p) => p.IsOut && p.ParameterType.IsByRef;
 
@@ -134,6 +138,7 @@ internal sealed class Overload
 
         Expression call;
         Type resultType;
+        Expression? writeBack = null;
         switch (method)
         {
             case null:
@@ -146,7 +151,17 @@ internal sealed class Overload
                 break;
             default:
                 var mi = (MethodInfo)method;
-                var selfObject = Expression.Call(Expression.Field(s, nameof(LuaState.Translator)), nameof(ObjectTranslator.GetSelf), null, L, Expression.Constant(1), Expression.Constant(declaring, typeof(Type)));
+                Expression selfObject = Expression.Call(Expression.Field(s, nameof(LuaState.Translator)), nameof(ObjectTranslator.GetSelf), null, L, Expression.Constant(1), Expression.Constant(declaring, typeof(Type)));
+                if (!mi.IsStatic && !isExtension && Mutates(mi))
+                {
+                    // The method changes the struct it is called on: it runs on the unboxed copy,
+                    // which then goes back into the script's userdata.
+                    var box = Expression.Variable(typeof(object), "self");
+                    locals.Add(box);
+                    body.Insert(0, Expression.Assign(box, selfObject));
+                    selfObject = box;
+                    writeBack = Expression.Call(Expression.Field(s, nameof(LuaState.Translator)), nameof(ObjectTranslator.Replace), null, L, Expression.Constant(1), box);
+                }
                 if (isExtension)
                     args.Insert(0, Emit.Target(mi.GetParameters()[0].ParameterType, selfObject));
                 var self = mi.IsStatic ? null : Emit.Target(mi.DeclaringType!, selfObject);
@@ -163,6 +178,8 @@ internal sealed class Overload
             body.Add(Emit.Push(resultType, s, L, call));
             results++;
         }
+        if (writeBack != null)
+            body.Add(writeBack);
         foreach (var v in byRefs)
         {
             body.Add(Emit.Push(v.Type, s, L, v));
@@ -171,6 +188,12 @@ internal sealed class Overload
         body.Add(Expression.Constant(results));
         return Expression.Lambda<InvokerFn>(Expression.Block(locals, body), s, L, argc).Compile();
     }
+
+    /// <summary>An instance method of a struct that is not marked readonly (it may change the struct).</summary>
+    private static bool Mutates(MethodInfo mi)
+        => mi.DeclaringType is { IsValueType: true } t
+           && !t.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false)
+           && !mi.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), false);
 
     private static Expression DefaultOf(ParameterInfo p, Type pt)
     {

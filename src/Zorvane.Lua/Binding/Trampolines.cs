@@ -144,7 +144,7 @@ internal static unsafe class Trampolines
                 lua_settop_unchecked(L, -2);
                 var replaced = MemberRegistry.Accessors[id].Set(s, L, o, 3);
                 if (replaced != null)
-                    s.Translator.Replace(ObjectTranslator.GetHandle(L, 1), replaced);
+                    s.Translator.Replace(L, 1, replaced);
                 return 0;
             }
             if (t == LUA_TFUNCTION)

@@ -51,6 +51,18 @@ internal sealed class TypeBinding
 
     public List<(string Name, long Value)> EnumValues { get; } = [];
 
+    /// <summary>Compiles the call wrappers of every overload of the named methods ("New": the constructors).</summary>
+    public void PrepareCalls(IEnumerable<string> members)
+    {
+        foreach (var name in members)
+        {
+            var group = name == "New" && Constructor is { } constructor ? constructor
+                : Static.GetValueOrDefault(name) as MethodGroup ?? Instance.GetValueOrDefault(name) as MethodGroup;
+            foreach (var overload in group?.Overloads ?? [])
+                overload.Prepare();
+        }
+    }
+
     /// <summary>The name a bound type was given, for messages.</summary>
     public static string? ScriptNameOf(Type t) => Declared.TryGetValue(t, out var d) ? d.Name : null;
 

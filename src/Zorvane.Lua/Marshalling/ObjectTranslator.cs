@@ -8,7 +8,10 @@ namespace Zorvane.Lua.Marshalling;
 /// Host objects held for the scripts. Each object is one full userdata holding an integer
 /// handle; an id→object array, an object→id map (reference equality) and a weak-valued Lua
 /// table id→userdata keep exactly one userdata per live object, so identity and == hold.
-/// Value types get a fresh userdata per push (copy semantics) and no identity entry.
+/// Value types get a fresh userdata per push (copy semantics) and no identity entry. A value
+/// type without references (vectors, colours, rects) is stored in the userdata itself: no
+/// handle, no finalizer, so a script making one per ship per frame leaves plain garbage that a
+/// single collection frees (a finalized userdata lives until the collection after its finalizer).
 /// </summary>
 internal sealed unsafe class ObjectTranslator
 {
@@ -20,6 +23,19 @@ internal sealed unsafe class ObjectTranslator
     }
 
     internal const int BoxMagic = 0x5A4F5256;
+
+    /// <summary>The head of a value stored inline; the value's bytes follow at <see cref="ValueOffset"/>.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct ValueBox
+    {
+        public int Magic;
+        public int Kind;
+    }
+
+    internal const int ValueMagic = 0x5A4F5257;
+
+    /// <summary>Where an inline value's bytes start (eight-byte aligned, as Lua aligns userdata).</summary>
+    internal const int ValueOffset = 8;
 
     private static int totalHeld;
 
@@ -51,6 +67,17 @@ internal sealed unsafe class ObjectTranslator
     {
         var type = o.GetType();
         var identity = !type.IsValueType;
+        if (!identity && InlineValues.Of(type) is { } kind)
+        {
+            var metatable = owner.Binder.GetMetatableRef(L, type);
+            var value = (ValueBox*)lua_newuserdatauv(L, (nuint)(ValueOffset + kind.Size), 0);
+            value->Magic = ValueMagic;
+            value->Kind = kind.Id;
+            kind.Write(o, (byte*)value + ValueOffset);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
+            lua_setmetatable(L, -2);
+            return;
+        }
         if (identity && ids.TryGetValue(o, out var existing))
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, cacheRef);
@@ -101,7 +128,22 @@ internal sealed unsafe class ObjectTranslator
     public object? GetObject(IntPtr L, int idx)
     {
         var h = GetHandle(L, idx);
-        return h > 0 && h < next ? objects[h] : null;
+        if (h > 0)
+            return h < next ? objects[h] : null;
+        var data = InlineValue(L, idx, out var kind);
+        return data != null ? kind.Read(data) : null;
+    }
+
+    /// <summary>The bytes of the inline value at idx and its kind, or null for anything else.</summary>
+    private static byte* InlineValue(IntPtr L, int idx, out InlineValues.Kind kind)
+    {
+        kind = null!;
+        var value = (ValueBox*)lua_touserdata(L, idx);
+        if (value == null || lua_type(L, idx) != LUA_TUSERDATA || lua_rawlen(L, idx) < (ulong)ValueOffset || value->Magic != ValueMagic
+            || InlineValues.ById(value->Kind) is not { } k || lua_rawlen(L, idx) != (ulong)(ValueOffset + k.Size))
+            return null;
+        kind = k;
+        return (byte*)value + ValueOffset;
     }
 
     public object? ByHandle(int handle) => handle > 0 && handle < next ? objects[handle] : null;
@@ -128,8 +170,15 @@ internal sealed unsafe class ObjectTranslator
             throw new LuaDestroyedObjectException(o.GetType());
     }
 
-    /// <summary>Value types are stored boxed; a field write on one swaps in the updated box.</summary>
-    public void Replace(int handle, object value) => objects[handle] = value;
+    /// <summary>A field write on a value type: the updated copy goes back into the userdata at idx.</summary>
+    public void Replace(IntPtr L, int idx, object value)
+    {
+        var data = InlineValue(L, idx, out var kind);
+        if (data != null && kind.Type == value.GetType())
+            kind.Write(value, data);
+        else if (GetHandle(L, idx) is > 0 and var h && h < next)
+            objects[h] = value;
+    }
 
     public void Release(int handle)
     {

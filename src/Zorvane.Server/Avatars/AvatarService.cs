@@ -101,13 +101,11 @@ public static class AvatarService
             return null;
         try
         {
-            // The header first, so a huge declared size is refused before anything is allocated for it.
-            using (var header = new MemoryStream(bytes, writable: false))
-            {
-                var info = ImageInfo.FromStream(header);
-                if (info is not { } i || i.Width is <= 0 or > MaxSide || i.Height is <= 0 or > MaxSide)
-                    return null;
-            }
+            // The header first, so a huge declared size (or pixel data inflating past it) is refused
+            // before anything is allocated for it; a cut JPEG would also hold the decoder for ever.
+            var (width, height) = Zorvane.Engine.Textures.ImageCheck.Check(bytes, "avatar", (long)MaxSide * MaxSide * 4);
+            if (width > MaxSide || height > MaxSide)
+                return null;
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return image.Width > 0 && image.Height > 0 ? type : null;
         }

@@ -284,14 +284,6 @@ public sealed class GameServer : IAsyncDisposable
             ?? throw new FormatException($"--advertise {host}: the name resolves to no usable address");
     }
 
-    /// <summary>The host's lifetime inside another program: it waits for nothing and takes no signal.</summary>
-    private sealed class EmbeddedLifetime : IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
-
     private static int BoundPort(ListenOptions l) => ((IPEndPoint)l.EndPoint).Port;
 
     private static int FreeTcpPort(IPAddress on)

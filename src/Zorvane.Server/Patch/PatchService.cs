@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Zorvane.Server.Patch;
@@ -45,8 +46,27 @@ public sealed class PatchService
     /// <summary>Adds the service's endpoints to <paramref name="app"/>.</summary>
     public void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet(AddressPath, (HttpContext context) => Results.Json(AddressReply(context)));
-        app.MapMethods("/{**path}", ["GET", "HEAD"], ServeAsync);
+        app.MapGet(AddressPath, context => Results.Json(AddressReply(context)).ExecuteAsync(context));
+        app.MapMethods("/{**path}", ["GET", "HEAD"], context => ServeAsync(context, context.Request.RouteValues["path"] as string));
+    }
+
+    /// <summary>
+    /// The whole service as one request handler, for a host that runs nothing else: the same
+    /// answers as <see cref="Map"/>, without the routing, whose set-up would fall on the first
+    /// request (the update's list, which the game waits for).
+    /// </summary>
+    public Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return Task.CompletedTask;
+        }
+        var path = request.Path.Value ?? "";
+        if (path == AddressPath && HttpMethods.IsGet(request.Method))
+            return Results.Json(AddressReply(context)).ExecuteAsync(context);
+        return ServeAsync(context, path.StartsWith('/') ? path[1..] : path);
     }
 
     /// <summary>The address reply: the service's own address as a complete URL.</summary>
@@ -145,18 +165,30 @@ public sealed class PatchService
 
     /// <summary>
     /// Runs the service on its own, on a free loopback port. The address (no trailing "/") is in
-    /// the result; disposing it stops the service.
+    /// the result; disposing it stops the service. A start given up through <paramref name="cancel"/>
+    /// leaves nothing running.
     /// </summary>
-    public static async Task<RunningPatchService> StartAsync(PatchServiceOptions options)
+    public static async Task<RunningPatchService> StartAsync(PatchServiceOptions options, CancellationToken cancel = default)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        // The content root is the program's folder, so no settings file of the working folder is read.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        if (!options.HandlesConsoleSignals)
+            builder.Services.AddSingleton<IHostLifetime, Hosting.EmbeddedLifetime>();
         builder.WebHost.UseKestrel(k => k.Limits.MaxConcurrentConnections = null);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
         var service = new PatchService(options);
-        service.Map(app);
-        await app.StartAsync();
+        app.Run(service.HandleAsync);
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RunningPatchService(app, service, address.TrimEnd('/'));
     }

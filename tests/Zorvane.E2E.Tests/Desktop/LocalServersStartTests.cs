@@ -1,10 +1,12 @@
+using Microsoft.Data.Sqlite;
 using Zorvane.E2E.Tests.Update;
 
 namespace Zorvane.E2E.Tests.Desktop;
 
 /// <summary>
 /// The default start: the local servers come up in the desktop process while the frames already
-/// run, and the scripts start once the servers answer.
+/// run; the scripts start once the patch service answers, the game server's address follows once
+/// it answers.
 /// </summary>
 [Trait("Category", "E2E")]
 public sealed class LocalServersStartTests : IDisposable
@@ -43,6 +45,47 @@ public sealed class LocalServersStartTests : IDisposable
         Assert.True(game.Terminate(), "the game outlived SIGTERM\n" + game.Output);
         Assert.True(game.Printed("STARTUP|update|true|检查完成"), game.Output);
         Assert.Empty(v2.Mismatches(Data));
+    }
+
+    [Fact]
+    public void TheUpdateRunsAgainstThePatchServiceWhileTheGameServerIsStillStarting()
+    {
+        var v1 = GamePackage.Make(1, 3, 2_000, seed: 4);
+        var v2 = GamePackage.Make(2, 4, 2_000, seed: 5);
+        v1.WriteTo(Package);
+        v2.WriteTo(Path.Combine(PatchRoot, "patch_win"));
+        // This test holds the game server's database locked, so its start waits (up to its 30 s busy timeout).
+        Directory.CreateDirectory(ServerData);
+        var database = new SqliteConnection($"Data Source={Path.Combine(ServerData, "zorvane-server.db")};Pooling=False");
+        database.Open();
+        Execute(database, "CREATE TABLE held (x INTEGER)");
+        Execute(database, "BEGIN EXCLUSIVE");
+        Execute(database, "INSERT INTO held VALUES (1)");
+
+        using var game = new GameProcess(Args("--log"));
+        try
+        {
+            // the scripts start, update from the patch service and see no game server address yet
+            Assert.True(game.WaitFor(() => game.Printed("STARTUP|update|true|检查完成") && game.Printed("STARTUP|server|"), 20), game.Output);
+            Assert.Empty(v2.Mismatches(Data));
+            Assert.True(game.Printed("STARTUP|server||true"), game.Output);
+            Assert.False(game.Printed("Now listening on"), "the game server answered while its database was held\n" + game.Output);
+        }
+        finally
+        {
+            database.Dispose();
+        }
+        // released: the game server comes up beside the running scripts, and the run goes on
+        Assert.True(game.WaitFor(() => game.Printed("Now listening on"), 40), game.Output);
+        Assert.False(game.HasExited, game.Output);
+        Assert.True(game.Terminate(), "the game outlived SIGTERM\n" + game.Output);
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     [Fact]

@@ -4,7 +4,8 @@ namespace Zorvane.E2E.Tests.Game;
 
 /// <summary>
 /// The game's logic modules (routes, shop, chat, messages and the handshake) checked by a script run
-/// in the Lua runner, and the game played offline there far enough to open the large pictures.
+/// in the Lua runner, the game played offline there far enough to open the large pictures, and the
+/// map's script memory with a large fleet.
 /// </summary>
 public sealed class LogicScriptTests
 {
@@ -21,6 +22,15 @@ public sealed class LogicScriptTests
         var streaming = Path.Combine(Path.GetDirectoryName(RepoPaths.DesktopDll)!, "StreamingAssets");
         var stdout = await RunScript("gallery_offline.lua", ["--streaming", streaming, "--frames", "3000"]);
         Assert.EndsWith("gallery offline passed", stdout.Trim());
+    }
+
+    /// <summary>300 frames of the map with 200 ships leave the script host's objects and Lua memory where they were.</summary>
+    [Fact]
+    public async Task The_map_with_a_large_fleet_keeps_script_memory_flat()
+    {
+        var streaming = Path.Combine(Path.GetDirectoryName(RepoPaths.DesktopDll)!, "StreamingAssets");
+        var stdout = await RunScript("map_memory.lua", ["--streaming", streaming, "--frames", "3000"], "200", "300");
+        Assert.EndsWith("flat", stdout.Trim());
     }
 
     /// <summary>Runs a test script in the Lua runner over the game's scripts as plain files; gives its output.</summary>

@@ -75,7 +75,8 @@ public static class GamePackage
 {
     /// <summary>
     /// Extraction, then the update; each call-back prints one line "STARTUP|step|done|message", so a
-    /// test reads the flow from the output.
+    /// test reads the flow from the output. The update's end also prints what the scripts know of
+    /// the game server then: "STARTUP|server|address|still starting".
     /// </summary>
     public const string StartupScript = """
         function Main()
@@ -86,6 +87,7 @@ public static class GamePackage
               gm:CheckUpdate(function(d, m, x)
                 if d or m == "download_error" or string.find(m, "更新失败", 1, true) then
                   print("STARTUP|update|" .. tostring(d) .. "|" .. m)
+                  print("STARTUP|server|" .. AppConst.SocketAddress .. "|" .. tostring(LuaHelper.IsGameServerStarting()))
                 end
               end)
             elseif msg ~= "正在解压资源，该过程不会消耗流量" then

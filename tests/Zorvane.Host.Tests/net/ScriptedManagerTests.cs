@@ -37,7 +37,9 @@ public sealed class ScriptedManagerTests : NetTestBase
         Assert.Equal(false, results[2]);
         Assert.Equal(2L, Convert.ToInt64(results[3]));
         Assert.Equal(5L, Convert.ToInt64(results[4]));
-        Host.StepFrame();
+        // One drain pass has a time budget: on a busy machine the first dispatch can use it up and
+        // the second event follows a frame later.
+        RunUntilEvents(2);
         Assert.Equal([(Protocal.MessageFailed, new byte[] { 0, 0, 0, 5 }), (Protocal.Connect, Array.Empty<byte>())],
             Events.Select(e => (e.Code, e.Bytes)));
     }

@@ -226,18 +226,18 @@ public class SocketClientTests : NetTestBase
     [Fact]
     public void A_raw_send_during_an_attempt_gives_105_and_keeps_the_attempt()
     {
-        server.BeginAccept();
-        Session.ConnectServer("127.0.0.1", server.Port);
+        using var held = new HeldListener();
+        Session.ConnectTimeoutMs = HeldListener.AttemptTimeoutMs;
+        Session.ConnectServer("127.0.0.1", held.Port);
         Net.RawSendMessage(Body(3));
-        RunUntilEvents(2);
-        Assert.Equal([(Protocal.MessageFailed, new byte[] { 3 }), (Protocal.Connect, Array.Empty<byte>())],
-            Events.Select(e => (e.Code, e.Bytes)));
-        Assert.True(Net.connected);
+        Host.StepFrames(2);
+        Assert.Equal([(Protocal.MessageFailed, new byte[] { 3 })], Events.Select(e => (e.Code, e.Bytes)));
 
-        var peer = server.Take();
+        RunUntil(() => held.Release() && Events.Count >= 2);
+        Assert.Equal(Protocal.Connect, Events[1].Code);
+        Assert.True(Net.connected);
         Net.RawSendMessage(Body(4));
-        RunUntil(() => peer.HasReceived(1));
-        Assert.Equal([4], peer.Received);
+        Assert.Equal([4], held.ReceivedByAny(1));
     }
 
     [Fact]
@@ -340,16 +340,17 @@ public class SocketClientTests : NetTestBase
     [Fact]
     public void The_session_is_not_connected_before_it_has_raised_101()
     {
-        // The socket connects on its own before the main thread takes it over; until then the
-        // session must neither claim to be connected nor write.
-        server.BeginAccept();
-        Session.ConnectServer("127.0.0.1", server.Port);
-        SpinWait.SpinUntil(() => server.Accepted, 10_000);
+        // Until the attempt is taken over the session neither claims to be connected nor writes.
+        using var held = new HeldListener();
+        Session.ConnectTimeoutMs = HeldListener.AttemptTimeoutMs;
+        Session.ConnectServer("127.0.0.1", held.Port);
         Assert.False(Net.connected);
         Net.SendMessage(Body(1));
-        RunUntilEvents(2);
+        RunUntil(() => held.Release() && Events.Count >= 2);
         Assert.Equal([Protocal.MessageFailed, Protocal.Connect], Codes);
         Assert.True(Net.connected);
+        Net.SendMessage(Body(2));
+        Assert.Equal([0, 0, 0, 1, 2], held.ReceivedByAny(5));
     }
 
     [Fact]
@@ -370,28 +371,14 @@ public class SocketClientTests : NetTestBase
     [Fact]
     public void An_attempt_that_gets_no_answer_in_time_is_offline_and_its_socket_is_closed()
     {
-        // A listener whose accept queue is full drops further connection requests unanswered.
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start(1);
-        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        var fillers = Enumerable.Range(0, 4).Select(_ => new System.Net.Sockets.TcpClient()).ToList();
-        var filling = fillers.Select(f => f.ConnectAsync(System.Net.IPAddress.Loopback, port)).ToList();
-        try
-        {
-            SpinWait.SpinUntil(() => filling.Count(t => t.IsCompleted) >= 2, 2000);
-            Session.ConnectTimeoutMs = 300;
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            Session.ConnectServer("127.0.0.1", port);
-            RunUntilEvents(1);
-            Assert.True(clock.ElapsedMilliseconds >= 250, "the attempt ended before its timer");
-            Assert.Equal([Protocal.Disconnect], Codes);
-            Assert.Contains("Connection was closed:>tcp connect failed! server is offline!", Log.Warnings);
-            Assert.False(Net.connected);
-        }
-        finally
-        {
-            fillers.ForEach(f => f.Dispose());
-            listener.Stop();
-        }
+        using var held = new HeldListener();
+        Session.ConnectTimeoutMs = 300;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Session.ConnectServer("127.0.0.1", held.Port);
+        RunUntilEvents(1);
+        Assert.True(clock.ElapsedMilliseconds >= 250, "the attempt ended before its timer");
+        Assert.Equal([Protocal.Disconnect], Codes);
+        Assert.Contains("Connection was closed:>tcp connect failed! server is offline!", Log.Warnings);
+        Assert.False(Net.connected);
     }
 }

@@ -16,8 +16,15 @@ public class UdpSocketClientTests : NetTestBase
 
     private IPEndPoint ClientEndPoint => new(IPAddress.Loopback, Udp.LocalPort);
 
+    private readonly int maxUdpEvents = NetworkManager.MaxQueuedUdpEvents;
+    private readonly long maxUdpBytes = NetworkManager.MaxQueuedUdpBytes;
+    private readonly int maxEvents = NetworkManager.MaxQueuedEvents;
+
     public override void Dispose()
     {
+        NetworkManager.MaxQueuedUdpEvents = maxUdpEvents;
+        NetworkManager.MaxQueuedUdpBytes = maxUdpBytes;
+        NetworkManager.MaxQueuedEvents = maxEvents;
         base.Dispose();
         server.Dispose();
         stranger.Dispose();
@@ -138,5 +145,95 @@ public class UdpSocketClientTests : NetTestBase
         Zorvane.Engine.EngineObject.DestroyImmediate(Net.GameObject);
         Assert.False(Udp.IsOpen);
         Assert.Contains("~NetworkManager was destroy", Log.All);
+    }
+
+    /// <summary>
+    /// Sends numbered datagrams of <paramref name="size"/> bytes (the number in the first four) without
+    /// stepping a frame, until <paramref name="drops"/> more have been dropped by the queue; at most 5 s.
+    /// </summary>
+    private void FloodUntilDropped(int drops, int size = 8)
+    {
+        long target = NetworkManager.DroppedDatagrams + drops;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var datagram = new byte[size];
+        while (NetworkManager.DroppedDatagrams < target)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"only {NetworkManager.DroppedDatagrams} datagrams dropped after 5 s");
+            for (int i = 0; i < 32; i++)
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(datagram, sent++);
+                server.Send(datagram, datagram.Length, ClientEndPoint);
+            }
+            Thread.Sleep(1);   // lets the receive thread keep up, so the kernel drops few of its own
+        }
+        // Datagrams still on their way are taken (or dropped) before the test goes on.
+        long seen = -1;
+        while (Udp.Socket!.Available > 0 || seen != NetworkManager.DroppedDatagrams + NetworkManager.PendingEvents)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the flood did not settle");
+            seen = NetworkManager.DroppedDatagrams + NetworkManager.PendingEvents;
+            Thread.Sleep(20);
+        }
+    }
+
+    private int sent;
+
+    [Fact]
+    public void A_datagram_flood_fills_the_queue_to_its_bound_then_drops_with_one_warning_per_burst()
+    {
+        NetworkManager.MaxQueuedUdpEvents = 100;
+        Net.UdpConnect("127.0.0.1", ServerPort);
+        FloodUntilDropped(300);
+        Assert.Equal(100, NetworkManager.PendingEvents);
+        var warning = Assert.Single(Log.Warnings);
+        Assert.Contains("udp datagrams arrive faster than they are handled", warning);
+        Assert.Contains("takes at most 100", warning);
+
+        // The kept datagrams are the first ones, in order; the channel stays open and delivers again.
+        Host.StepFrames(2);
+        Assert.Equal(100, Events.Count);
+        var numbers = Events.Select(e => System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(e.Bytes)).ToList();
+        Assert.Equal(numbers.Order(), numbers);
+        Assert.True(Udp.IsOpen);
+        server.Send([7], 1, ClientEndPoint);
+        RunUntil(() => Events.Count == 101);
+        Assert.Equal([7], Events[^1].Bytes);
+
+        // A second burst is a second warning, which tells how many were dropped before.
+        FloodUntilDropped(50);
+        Assert.Equal(2, Log.Warnings.Count);
+        Assert.Matches(@"\(\d{3,} dropped before\)", Log.Warnings[1]);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void The_datagram_bound_counts_bytes_too()
+    {
+        NetworkManager.MaxQueuedUdpBytes = 1000;
+        Net.UdpConnect("127.0.0.1", ServerPort);
+        FloodUntilDropped(20, size: 300);
+        Assert.Equal(3, NetworkManager.PendingEvents);
+        Host.StepFrames(2);
+        Assert.Equal([300, 300, 300], Events.Select(e => e.Bytes.Length));
+    }
+
+    [Fact]
+    public void Datagrams_waiting_at_their_bound_leave_the_tcp_sessions_room_alone()
+    {
+        NetworkManager.MaxQueuedUdpEvents = 50;
+        NetworkManager.MaxQueuedEvents = 10;
+        Net.UdpConnect("127.0.0.1", ServerPort);
+        FloodUntilDropped(10);
+        Assert.Equal(50, NetworkManager.PendingEvents);
+        var frames = Enumerable.Range(0, 10).Select(i => SocketEvent.Of(Protocal.Message, [(byte)i])).ToArray();
+        Assert.True(NetworkManager.TryAddEvents(frames, 10));
+        Assert.False(NetworkManager.TryAddEvents([SocketEvent.Of(Protocal.Message, [1])], 1));
+
+        // Events the scripts add themselves are never datagrams: they do not use up the datagram bound.
+        Host.StepFrames(2);
+        NetworkManager.AddEvent(Protocal.UdpMessage, [1]);
+        server.Send([2], 1, ClientEndPoint);
+        RunUntil(() => Events.Count == 62);
+        Assert.Equal([[1], [2]], Events.Skip(60).Select(e => e.Bytes));
     }
 }

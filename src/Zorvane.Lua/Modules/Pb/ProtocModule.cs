@@ -18,6 +18,12 @@ public static unsafe class ProtocModule
     private static readonly Lazy<ProtoCompiler.Result> Descriptor = new(() =>
         ProtoCompiler.Compile([], $"syntax = \"proto2\";\nimport \"{DescriptorFile}\";\n", "<descriptor>", includeImports: true));
 
+    /// <summary>
+    /// Compiles descriptor.proto's types (done once per process, on first need) on the calling
+    /// thread, so that a start-up thread can have it ready before a state opens the module.
+    /// </summary>
+    public static void Prepare() => _ = Descriptor.Value;
+
     /// <summary>Opens the module (for package.preload): pushes and returns the module table.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Open(IntPtr L) => PbModule.OpenWith(L, &DoOpen);
