@@ -14,15 +14,18 @@ namespace Zorvane.E2E.Tests.Game;
 /// The desktop build's game in a window against a game server started in this process, on a fresh
 /// data folder: the start-up extracts the package, asks for an update and starts the scripts. The
 /// run's errors (engine log and script errors) are collected, not printed. Disposing closes the
-/// game's connection before the server stops, then puts the host's settings back.
+/// game's connection before the server stops, then puts the host's settings back. A game started
+/// with <c>serverLater</c> begins as the desktop does while its game server is still starting (no
+/// address, no patch service) until <see cref="StartServer"/>.
 /// </summary>
 internal sealed class LocalGame : IDisposable
 {
     private readonly List<string> errors = [];
     private readonly bool savedLog;
     private bool disposed;
+    private GameServer? server;
 
-    private LocalGame(string prefix, Func<ServerOptions, ServerOptions>? options)
+    private LocalGame(string prefix, Func<ServerOptions, ServerOptions>? options, bool serverLater)
     {
         Root = Directory.CreateTempSubdirectory(prefix).FullName;
         Data = Path.Combine(Root, "data");
@@ -34,8 +37,8 @@ internal sealed class LocalGame : IDisposable
             DataFolder = Path.Combine(Root, "server"), TcpPort = 0, UdpPort = 0, HttpPort = 0, Pbkdf2Iterations = 1000,
         };
         ServerOptions = options?.Invoke(serverOptions) ?? serverOptions;
-        // No log providers: the server's own log stays off the test run's console, as the engine's does.
-        Server = GameServer.StartAsync(ServerOptions, logging: _ => { }).GetAwaiter().GetResult();
+        if (!serverLater)
+            server = NewServer();
         Host = new WindowHost();
     }
 
@@ -46,7 +49,7 @@ internal sealed class LocalGame : IDisposable
 
     public ServerOptions ServerOptions { get; }
 
-    public GameServer Server { get; }
+    public GameServer Server => server ?? throw new InvalidOperationException("the game server is not started yet");
 
     public WindowHost Host { get; }
 
@@ -66,12 +69,12 @@ internal sealed class LocalGame : IDisposable
     }
 
     /// <summary>Starts the server, opens the window and builds the start-up scene; nothing is left behind if a step fails.</summary>
-    public static LocalGame Start(string prefix, Func<ServerOptions, ServerOptions>? options = null, string? note = null)
+    public static LocalGame Start(string prefix, Func<ServerOptions, ServerOptions>? options = null, string? note = null, bool serverLater = false)
     {
         LocalGame? game = null;
         try
         {
-            game = note is null ? new LocalGame(prefix, options) : new LocalGame(prefix, options) { Note = note };
+            game = note is null ? new LocalGame(prefix, options, serverLater) : new LocalGame(prefix, options, serverLater) { Note = note };
             game.Boot();
             return game;
         }
@@ -88,14 +91,37 @@ internal sealed class LocalGame : IDisposable
         HostSettings.DataFolder = Data + "/";
         HostSettings.KeepLogOn = true; // errors of the run are collected and asserted on
         AppFacade.ResetForTests();
-        AppConst.SocketAddress = "127.0.0.1";
-        AppConst.SocketPort = Server.TcpPort;
-        AppConst.AvatarServer = Server.HttpBase;
-        AppConst.PatchServer = Server.HttpBase;
+        if (server is null)
+        {
+            HostSettings.GameServerStarting = true;
+        }
+        else
+        {
+            GiveOutServer();
+            AppConst.PatchServer = server.HttpBase;
+        }
         StartupScene.Build();
         Host.Step();
         Lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!.lua!;
         Lua.ErrorLog = e => { lock (errors) errors.Add(e); };
+    }
+
+    /// <summary>Starts the game server now and gives out its address, as the desktop does once its server answers.</summary>
+    public void StartServer()
+    {
+        server ??= NewServer();
+        GiveOutServer();
+        HostSettings.GameServerStarting = false;
+    }
+
+    // No log providers: the server's own log stays off the test run's console, as the engine's does.
+    private GameServer NewServer() => GameServer.StartAsync(ServerOptions, logging: _ => { }).GetAwaiter().GetResult();
+
+    private void GiveOutServer()
+    {
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = Server.TcpPort;
+        AppConst.AvatarServer = Server.HttpBase;
     }
 
     public bool Is(string expr) => Lua.DoString("return " + expr)[0] is true;
@@ -131,6 +157,7 @@ internal sealed class LocalGame : IDisposable
             QuickSdkSandbox.ReceiptSigner = null;
             QuickSdkSandbox.TokenSigner = null;
             HostSettings.KeepLogOn = false;
+            HostSettings.GameServerStarting = false;
             Debug.LogEnabled = true;
             Debug.WriteToConsole = savedLog;
             // the game closes its connection (the read loop ends in a frame), so the server has no
@@ -145,7 +172,7 @@ internal sealed class LocalGame : IDisposable
             AppConst.SocketPort = 0;
             AppConst.AvatarServer = "";
             AppConst.PatchServer = "";
-            Server.StopAsync().GetAwaiter().GetResult();
+            server?.StopAsync().GetAwaiter().GetResult();
             try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
         }
         finally
